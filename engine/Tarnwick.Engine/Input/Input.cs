@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>Keys the game uses (names match the script command's key names, case-insensitive).</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, PageUp, PageDown, Home, End, Comma, Period, Minus, Equals,
+}
+
+public enum PointerPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One touch (the mouse is pointer 0). Positions are in window pixels, origin top-left.</summary>
+public struct Pointer
+{
+    public int Id;
+    public Vector2 Position;
+    public Vector2 Delta;
+    public PointerPhase Phase;
+}
+
+/// <summary>
+/// Keyboard, pointers, emulated accelerometer and the back key. The window (or a script, or a
+/// recorded-input player) writes the raw state; the host latches it once per frame.
+/// </summary>
+public static class Input
+{
+    static readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    static readonly bool[] _prev = new bool[_down.Length];
+    static readonly bool[] _raw = new bool[_down.Length];
+    static readonly bool[] _tapQueued = new bool[_down.Length];
+    static readonly List<Pointer> _pointers = new();
+    static readonly List<Pointer> _rawPointers = new();
+    static float _axisH;
+
+    /// <summary>Accelerometer reading (x tilts left/right, -1..1). On the desktop it follows A/D or the arrow keys unless set.</summary>
+    public static Vector3 Acceleration;
+    /// <summary>When set, Acceleration is driven from the keyboard each frame.</summary>
+    public static bool EmulateAccelerometer = true;
+    /// <summary>Window size in pixels; the UI maps pointers from it.</summary>
+    public static Vector2 ScreenSize = new(1280, 720);
+
+    public static bool GetKey(Key k) => _down[(int)k];
+    public static bool GetKeyDown(Key k) => _down[(int)k] && !_prev[(int)k];
+    public static bool GetKeyUp(Key k) => !_down[(int)k] && _prev[(int)k];
+    public static bool AnyKey { get { foreach (var d in _down) if (d) return true; return false; } }
+    /// <summary>The back key of a phone (Escape here), true in the frame it is pressed.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>"Horizontal": -1 left, +1 right, eased like a joystick axis.</summary>
+    public static float GetAxis(string name)
+    {
+        if (name == "Horizontal") return _axisH;
+        if (name == "Vertical") return (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
+        return 0;
+    }
+
+    public static IReadOnlyList<Pointer> Pointers => _pointers;
+    public static int TouchCount => _pointers.Count;
+
+    // --- writers (window backend, scripts) ---
+    public static void SetKey(Key k, bool down) => _raw[(int)k] = down;
+    /// <summary>Press for exactly one frame.</summary>
+    public static void TapKey(Key k) { _raw[(int)k] = true; _tapQueued[(int)k] = true; }
+    public static void SetPointers(IEnumerable<Pointer> pointers) { _rawPointers.Clear(); _rawPointers.AddRange(pointers); }
+    public static void SetPointersRaw(List<Pointer> pointers) { _rawPointers.Clear(); for (int i = 0; i < pointers.Count; i++) _rawPointers.Add(pointers[i]); }
+
+    public static bool TryParseKey(string name, out Key k)
+    {
+        if (Enum.TryParse(name, true, out k)) return true;
+        if (name.Length == 1 && char.IsDigit(name[0])) return Enum.TryParse("Alpha" + name, out k);
+        switch (name.ToLowerInvariant())
+        {
+            case "esc": case "back": k = Key.Escape; return true;
+            case "return": k = Key.Enter; return true;
+            case "shift": k = Key.LeftShift; return true;
+            case "ctrl": k = Key.LeftControl; return true;
+            case "leftarrow": k = Key.Left; return true;
+            case "rightarrow": k = Key.Right; return true;
+            case "uparrow": k = Key.Up; return true;
+            case "downarrow": k = Key.Down; return true;
+        }
+        return false;
+    }
+
+    /// <summary>Latches the raw state for this frame (called by the host before anything runs).</summary>
+    internal static void BeginFrame(float dt)
+    {
+        Array.Copy(_down, _prev, _down.Length);
+        Array.Copy(_raw, _down, _raw.Length);
+        for (int i = 0; i < _tapQueued.Length; i++)
+            if (_tapQueued[i]) { _tapQueued[i] = false; _raw[i] = false; }
+        _pointers.Clear();
+        for (int i = 0; i < _rawPointers.Count; i++) _pointers.Add(_rawPointers[i]);
+        // Ended pointers are reported once.
+        for (int i = _rawPointers.Count - 1; i >= 0; i--)
+        {
+            var p = _rawPointers[i];
+            if (p.Phase == PointerPhase.Ended) _rawPointers.RemoveAt(i);
+            else if (p.Phase == PointerPhase.Began || p.Phase == PointerPhase.Moved) { p.Phase = PointerPhase.Stationary; p.Delta = Vector2.Zero; _rawPointers[i] = p; }
+        }
+        float target = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
+        _axisH = MathUtil.MoveTowards(_axisH, target, (target == 0 ? 3f : 3f) * Math.Max(dt, 0));
+        if (EmulateAccelerometer) Acceleration = new Vector3(MathUtil.MoveTowards(Acceleration.X, target * 0.5f, 2f * Math.Max(dt, 0)), -1f, 0);
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(_down); Array.Clear(_prev); Array.Clear(_raw); Array.Clear(_tapQueued);
+        _pointers.Clear(); _rawPointers.Clear(); _axisH = 0; Acceleration = new Vector3(0, -1, 0); EmulateAccelerometer = true;
+    }
+}
