@@ -1,0 +1,39 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>Start-up shared by the window and every headless command.</summary>
+public static class Boot
+{
+    /// <summary>Scene builders register themselves here (name, builder, build index).</summary>
+    public static void RegisterScenes()
+    {
+        SceneRegistry.RegisterAll();
+    }
+
+    public static void Init(Options o, bool headless)
+    {
+        GameHost.ResetWorld();
+        Rng.Seed(o.Seed);
+        BootHooks.ApplyDataDir?.Invoke(o.DataDir);
+        RegisterScenes();
+    }
+
+    /// <summary>The scene a run opens with: --scene, --level, else the first scene of the build order.</summary>
+    public static string FirstScene(Options o)
+    {
+        if (o.Level != null) return BootHooks.PrepareLevel?.Invoke(o.Level) ?? "Game";
+        if (o.Scene != null) return o.Scene;
+        var first = SceneManager.NameOfIndex(0);
+        return first ?? "TestGround";
+    }
+}
+
+/// <summary>Late-bound start-up steps of subsystems that register themselves (keeps the boot order in one place).</summary>
+public static class BootHooks
+{
+    /// <summary>Points the persistent data folder somewhere else (--data-dir).</summary>
+    public static Action<string> ApplyDataDir;
+    /// <summary>Stores a level as the current one and returns the scene that plays it.</summary>
+    public static Func<string, string> PrepareLevel;
+}
