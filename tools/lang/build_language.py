@@ -36,9 +36,10 @@ PLACEHOLDER_NAMES = {"number", "num", "number_1", "number_2", "num1", "num2",
 # "m" + percentage of the designed size, or an absolute size.
 DIRECTIVE = re.compile(r"^(?:m[0-9]+|[0-9]+)$")
 DEVANAGARI = re.compile(r"[\u0900-\u097F\uA8E0-\uA8FF]")
-# Numbers are drawn digit by digit through these keys.
+# Numbers are drawn digit by digit through these keys.  The Preeti font draws
+# "(" at the "-" key and a hyphen at the en dash, so the minus sign is "\u2013".
 PREETI_DIGITS = {"0": ")", "1": "!", "2": "@", "3": "#", "4": "$",
-                 "5": "%", "6": "^", "7": "&", "8": "*", "9": "(", "-": "-"}
+                 "5": "%", "6": "^", "7": "&", "8": "*", "9": "(", "-": "\u2013"}
 
 
 class TableError(Exception):

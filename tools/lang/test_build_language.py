@@ -18,6 +18,8 @@ def fake_convert(text):
     for ch in text:
         if ch in DIGITS:
             out.append(")!@#$%^&*("[DIGITS.index(ch)])
+        elif ch == "-":
+            out.append("\u2013")
         elif "\u0900" <= ch <= "\u097F":
             out.append("k")
         else:
