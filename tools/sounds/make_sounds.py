@@ -390,7 +390,7 @@ def d_kick(rng):
     ph = 0.0
     for i in range(m):
         t = i / SR
-        f = 48 + 95 * math.exp(-t / 0.028)
+        f = 54 + 95 * math.exp(-t / 0.028)
         out[i] = math.sin(ph) * math.exp(-t / 0.22)
         ph += TAU * f / SR
     click = onepole_lp(noise(secs(0.006), rng), 2500)
@@ -521,11 +521,12 @@ def music_game():
     bass = biquad(s.bus("bass"), "lp", 900, circular=True)
     drums_bus = biquad(s.bus("drums"), "lp", 6500, circular=True)
     music = [0.0] * s.n
-    for bus, g in ((pad, 1.0), (s.bus("keys"), 1.0), (s.bus("lead"), 1.0)):
+    for bus, g in ((pad, 1.0), (s.bus("keys"), 1.4), (s.bus("lead"), 1.0)):
         mix(music, bus, 0, g)
     music = reverb(music, wet=0.35, circular=True)
-    mix(music, bass, 0, 1.0)
-    mix(music, reverb(drums_bus, wet=0.12, circular=True), 0, 1.0)
+    mix(music, bass, 0, 0.85)
+    mix(music, reverb(drums_bus, wet=0.12, circular=True), 0, 0.7)
+    music = biquad(music, "hp", 30, circular=True)
     return normalize(remove_dc(music), -3.0)
 
 
@@ -580,10 +581,11 @@ def music_menu():
     bass = biquad(s.bus("bass"), "lp", 700, circular=True)
     perc = biquad(s.bus("perc"), "lp", 7000, circular=True)
     music = [0.0] * s.n
-    for bus in (pad, s.bus("keys"), s.bus("lead"), perc):
-        mix(music, bus, 0, 1.0)
+    for bus, g in ((pad, 1.0), (s.bus("keys"), 1.0), (s.bus("lead"), 1.0), (perc, 1.6)):
+        mix(music, bus, 0, g)
     music = reverb(music, wet=0.45, room=0.86, circular=True)
-    mix(music, bass, 0, 1.0)
+    mix(music, bass, 0, 0.75)
+    music = biquad(music, "hp", 30, circular=True)
     return normalize(remove_dc(music), -3.0)
 
 
@@ -595,7 +597,7 @@ def music_level_fail():
     for v, r, bar, beat in chords:
         for m in notes(v):
             s.play("pad", v_pad, m, bar, beat, 2, 0.13)
-        s.play("bass", v_bass, note(r), bar, beat, 1.9, 0.36)
+        s.play("bass", v_bass, note(r), bar, beat, 1.9, 0.24)
     line = [("E5", 1.5), ("D5", .5), ("C5", 1.5), ("B4", .5), ("A4", 1.5), ("F4", .5), ("G#4", 2)]
     beat = 0.0
     for nm, ln in line:
@@ -652,9 +654,10 @@ def engine_car():
     gains = (1.0, 0.9, 0.97, 0.86)
     firings = [(k * period, gains[k]) for k in range(4)]
     return engine(random.Random(505), cycle=4 * period, firings=firings, cycles=14,
-                  pulse_tau=0.0022, noise_amt=0.35, noise_tau=0.004,
-                  resonances=[(95, 1.6, 1.6), (240, 2.5, 1.0), (520, 3.5, 0.45), (1150, 3.0, 0.12)],
-                  direct=1.4, lowcut=28, top=1700, drive=1.6, jitter=0.0002, level_db=-4.0)
+                  pulse_tau=0.0009, noise_amt=0.35, noise_tau=0.004,
+                  resonances=[(110, 1.5, 1.2), (260, 2.2, 1.8), (560, 3.0, 1.2), (1200, 3.0, 0.45),
+                              (2400, 2.5, 0.12)],
+                  direct=1.0, lowcut=40, top=2500, drive=1.4, jitter=0.0002, level_db=-4.0)
 
 
 def engine_motorcycle():
@@ -662,9 +665,10 @@ def engine_motorcycle():
     cycle = 2400
     firings = [(0, 1.0), (int(round(cycle * 315 / 720)), 0.88)]
     return engine(random.Random(606), cycle=cycle, firings=firings, cycles=13,
-                  pulse_tau=0.0032, noise_amt=0.6, noise_tau=0.007,
-                  resonances=[(75, 1.4, 1.8), (180, 2.0, 1.3), (430, 3.0, 0.6), (950, 2.5, 0.25)],
-                  direct=1.6, lowcut=25, top=2600, drive=2.4, jitter=0.0006, level_db=-3.5)
+                  pulse_tau=0.0014, noise_amt=0.8, noise_tau=0.007,
+                  resonances=[(85, 1.4, 1.3), (200, 2.0, 2.0), (450, 3.0, 1.3), (1000, 2.5, 0.5),
+                              (2200, 2.0, 0.15)],
+                  direct=1.2, lowcut=35, top=3200, drive=2.4, jitter=0.0006, level_db=-3.5)
 
 
 def engine_scooter():
@@ -673,7 +677,7 @@ def engine_scooter():
     return engine(random.Random(707), cycle=period, firings=[(0, 1.0)], cycles=72,
                   pulse_tau=0.0007, noise_amt=0.5, noise_tau=0.0025,
                   resonances=[(380, 3.0, 0.8), (820, 4.0, 0.9), (1700, 4.0, 0.45), (3100, 3.0, 0.18)],
-                  direct=0.6, lowcut=60, top=5000, drive=2.8, jitter=0.00015, level_db=-5.0)
+                  direct=0.3, lowcut=80, top=5000, drive=2.8, jitter=0.00015, level_db=-5.0)
 
 
 # ---------------------------------------------------------------- effects
@@ -698,7 +702,7 @@ def whistle():
         out[i] = a * (math.sin(ph) + 0.13 * math.sin(2 * ph + 0.5)) + 0.35 * breath[i] * a
     out = fade(out, 0.02, 0.07)
     out = biquad(out, "lp", 7000)
-    return normalize(out, -7.0)
+    return normalize(out, -8.0)
 
 
 def _woodblock(freq, rng):
@@ -791,17 +795,17 @@ def car_hit():
     ph = 0.0
     for i in range(n):
         t = i / SR
-        f = 45.0 + 40.0 * math.exp(-t / 0.05)
-        out[i] = math.sin(ph) * math.exp(-t / 0.11)
+        f = 68.0 + 70.0 * math.exp(-t / 0.035)
+        out[i] = math.sin(ph) * math.exp(-t / 0.1)
         ph += TAU * f / SR
-    low = biquad(noise(n, rng), "lp", 320)
+    low = biquad(noise(n, rng), "lp", 500)
     for i in range(n):
-        out[i] += 1.4 * low[i] * math.exp(-i / (0.07 * SR))
+        out[i] += 1.6 * low[i] * math.exp(-i / (0.07 * SR))
     for k in range(9):
         start = int((0.004 + 0.24 * (k / 9.0) ** 1.3 + rng.uniform(0, 0.015)) * SR)
         m = secs(rng.uniform(0.02, 0.07))
         burst = biquad(noise(m, rng), "bp", rng.uniform(700, 3200), 1.4)
-        amp = 0.9 * (1.0 - k / 11.0)
+        amp = 1.3 * (1.0 - k / 11.0)
         burst = [burst[i] * amp * math.exp(-i / (0.3 * m)) for i in range(m)]
         mix(out, burst, start, 1.0)
     for f, g in ((1330.0, 0.05), (2090.0, 0.035)):  # a little panel ring
@@ -824,7 +828,7 @@ def level_complete():
     t0 = secs(0.48)
     for nm in ("C5", "E5", "G5", "C6"):
         mix(out, v_brass(midi_freq(note(nm)), 1.0, rng), t0, 0.3)
-    mix(out, v_bass(midi_freq(note("C3")), 1.0, rng), t0, 0.5)
+    mix(out, v_bass(midi_freq(note("C3")), 1.0, rng), t0, 0.18)
     for k, nm in enumerate(("G6", "C7", "E7")):
         mix(out, v_bell(midi_freq(note(nm)), 1.0, rng, decay=0.45), t0 + secs(0.07 * k), 0.12)
     out = reverb(out, wet=0.3)[:n]
@@ -906,6 +910,13 @@ DURATIONS = {
 }
 
 
+# loops must hold a whole number of these (engine cycles, music bars) so they join cleanly
+LOOP_UNITS = {
+    "engine_car.wav": 4 * 612, "engine_motorcycle.wav": 2400, "engine_scooter.wav": 441,
+    "music_game.wav": 4 * 11025, "music_menu.wav": 4 * 14700, "music_level_fail.wav": 4 * 22050,
+}
+
+
 def check(out_dir):
     """Reads the written files back and checks level, clipping, seams and durations."""
     problems = []
@@ -929,13 +940,20 @@ def check(out_dir):
         zcr = sum(1 for i in range(n - 1) if (x[i] < 0) != (x[i + 1] < 0)) * rate / (2.0 * n)
         dc = sum(x) / n
         if loop:
+            # the jump and the bend across the seam must look like any other pair of samples
             seam = abs(x[0] - x[-1])
-            seam_ok = seam <= max(p99, 0.002)
-            edge = "seam %.4f (p99 step %.4f)" % (seam, p99)
+            bends = sorted(abs(x[i + 1] - 2 * x[i] + x[i - 1]) for i in range(1, n - 1))
+            b99 = bends[int(0.99 * (len(bends) - 1))]
+            bend = max(abs(x[1] - 2 * x[0] + x[-1]), abs(x[0] - 2 * x[-1] + x[-2]))
+            seam_ok = seam <= max(p99, 0.002) and bend <= max(b99, 0.002)
+            edge = "seam %.4f bend %.4f (p99 %.4f %.4f)" % (seam, bend, p99, b99)
         else:
             seam = max(abs(x[0]), abs(x[-1]))
             seam_ok = seam < 0.005
             edge = "edges %.4f" % seam
+        if loop and n % LOOP_UNITS[name]:
+            problems.append("%s: %d samples is not a whole number of %d-sample cycles"
+                            % (name, n, LOOP_UNITS[name]))
         lo, hi = DURATIONS[name]
         if not (lo <= dur <= hi):
             problems.append("%s: duration %.3f s outside %.2f-%.2f" % (name, dur, lo, hi))
