@@ -616,7 +616,7 @@ def music_level_fail():
 # ---------------------------------------------------------------- engines
 
 def engine(rng, cycle, firings, cycles, pulse_tau, noise_amt, noise_tau, resonances,
-           direct, lowcut, top, drive, jitter, level_db):
+           direct, lowcut, top, drive, jitter, level_db, hum=(), rumble=0.0, rumble_band=(300, 1500)):
     """Loop of `cycles` engine cycles: a train of combustion pulses (plus exhaust noise)
     through exhaust resonances. The loop is a whole number of cycles and every filter runs
     circularly, so the end joins the start without a click."""
@@ -639,6 +639,20 @@ def engine(rng, cycle, firings, cycles, pulse_tau, noise_amt, noise_tau, resonan
     out = scale(onepole_lp(src, 180, circular=True), direct)
     for f, q, g in resonances:
         mix(out, biquad(src, "bp", f, q, circular=True), 0, g)
+    # sharp resonances on firing harmonics ring through the gaps between firings: the hum
+    fire_hz = SR * len(firings) / cycle
+    for h, q, g in hum:
+        mix(out, biquad(src, "bp", fire_hz * h, q, circular=True), 0, g)
+    if rumble > 0:
+        # mechanical and intake noise that never stops, swelling a little with each firing
+        swell = onepole_lp([abs(v) for v in exc], 40, circular=True)
+        top_swell = peak(swell) or 1.0
+        band = biquad(noise(n, rng), "bp", math.sqrt(rumble_band[0] * rumble_band[1]),
+                      math.sqrt(rumble_band[0] * rumble_band[1]) / (rumble_band[1] - rumble_band[0]),
+                      circular=True)
+        p_out = peak(out) or 1.0
+        for i in range(n):
+            out[i] += rumble * p_out * band[i] * (0.5 + 0.5 * swell[i] / top_swell)
     if drive > 0:
         p = peak(out)
         out = [math.tanh(drive * v / p) for v in out]
@@ -655,9 +669,10 @@ def engine_car():
     firings = [(k * period, gains[k]) for k in range(4)]
     return engine(random.Random(505), cycle=4 * period, firings=firings, cycles=14,
                   pulse_tau=0.0009, noise_amt=0.35, noise_tau=0.004,
-                  resonances=[(110, 1.5, 1.2), (260, 2.2, 1.8), (560, 3.0, 1.2), (1200, 3.0, 0.45),
-                              (2400, 2.5, 0.12)],
-                  direct=1.0, lowcut=40, top=2500, drive=1.4, jitter=0.0002, level_db=-4.0)
+                  resonances=[(110, 4.0, 1.4), (260, 3.0, 1.8), (560, 3.0, 1.0), (1200, 3.0, 0.4),
+                              (2400, 2.5, 0.1)],
+                  hum=[(1, 6, 0.6), (2, 6, 0.8), (3, 6, 0.4)], rumble=0.12,
+                  direct=1.0, lowcut=40, top=2500, drive=2.0, jitter=0.0002, level_db=-4.0)
 
 
 def engine_motorcycle():
@@ -666,8 +681,9 @@ def engine_motorcycle():
     firings = [(0, 1.0), (int(round(cycle * 315 / 720)), 0.88)]
     return engine(random.Random(606), cycle=cycle, firings=firings, cycles=13,
                   pulse_tau=0.0014, noise_amt=0.8, noise_tau=0.007,
-                  resonances=[(85, 1.4, 1.3), (200, 2.0, 2.0), (450, 3.0, 1.3), (1000, 2.5, 0.5),
+                  resonances=[(85, 3.0, 1.4), (200, 3.0, 2.0), (450, 3.0, 1.3), (1000, 2.5, 0.5),
                               (2200, 2.0, 0.15)],
+                  hum=[(4, 5, 0.6), (6, 5, 0.5), (8, 4, 0.3)], rumble=0.09,
                   direct=1.2, lowcut=35, top=3200, drive=2.4, jitter=0.0006, level_db=-3.5)
 
 
@@ -677,7 +693,9 @@ def engine_scooter():
     return engine(random.Random(707), cycle=period, firings=[(0, 1.0)], cycles=72,
                   pulse_tau=0.0007, noise_amt=0.5, noise_tau=0.0025,
                   resonances=[(380, 3.0, 0.8), (820, 4.0, 0.9), (1700, 4.0, 0.45), (3100, 3.0, 0.18)],
-                  direct=0.3, lowcut=80, top=5000, drive=2.8, jitter=0.00015, level_db=-5.0)
+                  hum=[(2, 6, 0.5), (3, 5, 0.5), (4, 5, 0.4), (5, 5, 0.3)], rumble=0.08,
+                  rumble_band=(800, 3000),
+                  direct=0.3, lowcut=80, top=5000, drive=3.5, jitter=0.00015, level_db=-5.0)
 
 
 # ---------------------------------------------------------------- effects
