@@ -49,6 +49,9 @@ ZWJ = "\u200d"
 # edge, one with the stem in the middle, and one without a stem.
 CTX = {"n": "प", "m": "क", "s": "ठ"}
 
+# Marks of the stemless class sit where HarfBuzz puts them on average over these.
+STEMLESS = "टठडढछङ"
+
 # Key -> how to draw it.
 #   ("text", U, lang)          the shaped glyphs of U
 #   ("half", C)                the half form of consonant(s) C
@@ -56,6 +59,7 @@ CTX = {"n": "प", "m": "क", "s": "ठ"}
 #                              the pen position after ctx (marks, ा, ी, ्य ...)
 #   ("pre", ctx)               ि as shaped before ctx
 #   ("glyph", name, dx)        one source glyph at dx, advance 0
+#   ("mean", mark, letters)    the mark at its mean HarfBuzz offset over letters
 #   ("hook",)                  the hook that turns प भ उ into फ झ ऊ
 KEYS = {}
 
@@ -71,7 +75,8 @@ def _define():
     k["´"] = ("text", "झ", "ne")     # decodes only; the converter writes "em"
     for (a, b), (fk, hk, *_r) in preeti.CONJUNCTS.items():
         if len(fk) == 1:
-            k[fk] = ("text", a + V + b, "hi")
+            # ङ्ग as Nepali prints it (ङ् beside ग); the other keys keep Noto's stacked forms
+            k[fk] = ("text", a + V + b, "ne" if a == "ङ" else "hi")
         if hk:
             k[hk] = ("half", a + V + b)
     for c, (fk, hk, *_r) in preeti.CONSONANTS.items():
@@ -87,9 +92,12 @@ def _define():
     k["M"] = ("attach", CTX["n"], CTX["n"] + "\u0903", "hi")
     for sign, keys in preeti.MARKS.items():
         for cls, key in keys.items():
-            c = CTX[cls]
             if sign == "RAKAR":
                 continue
+            if cls == "s":
+                k[key] = ("mean", sign, STEMLESS)
+                continue
+            c = CTX[cls]
             text = "र" + V + c if sign == "REPH" else c + sign
             k[key] = ("attach", c, text, "hi")
     # The rakar stroke has no shaped form of its own (Noto ligates क्र प्र ...):
@@ -157,6 +165,18 @@ def placements(font_path, spec, src):
         gl, _adv = shape(font_path, spec[1] + "\u093f")
         i = gl[0]
         return [(i[0], i[1], i[2])], i[3]
+    if kind == "mean":
+        _k, sign, letters = spec
+        found = []
+        for c in letters:
+            text = "र" + V + c if sign == "REPH" else c + sign
+            base, base_adv = shape(font_path, c)
+            gl, _adv = shape(font_path, text)
+            if len(gl) == len(base) + 1:
+                found.append((gl[-1][0], gl[-1][1] - base_adv, gl[-1][2]))
+        name = max({f[0] for f in found}, key=lambda n: sum(1 for f in found if f[0] == n))
+        same = [f for f in found if f[0] == name]
+        return [(name, round(sum(f[1] for f in same) / len(same)), same[0][2])], 0
     if kind == "glyph":
         _k, name, dx = spec
         if dx is None:
@@ -361,6 +381,8 @@ def build(out_name):
                 fsType=0)
     fb.setupPost()
     fb.font["head"].macStyle = 1 if style == "Bold" else 0
+    # fixed dates so that a rebuild with the same sources gives the same file
+    fb.font["head"].created = fb.font["head"].modified = 3786825600  # 2024-01-01
     out = os.path.join(OUT_DIR, out_name)
     fb.save(out)
     return out, report, (upm, ascent, descent)
@@ -394,6 +416,9 @@ def main():
         if "-v" in sys.argv:
             for ch, spec, adv, parts in report:
                 print("  U+%04X %r adv %d %s" % (ord(ch), ch, adv, parts))
+    print("marks placed more than 60 units from where HarfBuzz puts them:")
+    if not placement_report(limit=60):
+        print("  none")
     f = TTFont(os.path.join(OUT_DIR, "preeti.ttf"))
     cps = sorted(f.getBestCmap())
     with open(os.path.join(OUT_DIR, "preeti.codepoints.txt"), "w", encoding="ascii") as fh:
@@ -408,6 +433,70 @@ def main():
                  "Unmodified copies from Debian's fonts-roboto-unhinted, licensed under the\n"
                  "Apache License, Version 2.0:\n\n" + apache)
     print("%d code points in preeti.codepoints.txt" % len(cps))
+
+
+
+# ---------------------------------------------------------------- mark placement report
+
+def _min_ink_x(glyphset, name, y, dx=0):
+    fl = _Flatten(glyphset)
+    glyphset[name].draw(fl)
+    iv = _ink_intervals(fl.polys, y)
+    return min(a for a, _b in iv) + dx if iv else None
+
+
+MARK_PROBES = {"\u0941": -150, "\u0942": -150, "\u0943": -150, V: -150,
+               "\u0947": 700, "\u0948": 700, "\u0902": 770, "REPH": 700}
+
+
+def ideal_dx(src_path, glyphset, text, mark, y):
+    """Where HarfBuzz puts the mark, relative to the pen after the letter."""
+    full = ("र" + V + text) if mark == "REPH" else text + mark
+    lang = "ne" if "झ" in text else "hi"
+    gl, adv = shape(src_path, full, lang)
+    base, base_adv = shape(src_path, text, lang)
+    if len(gl) == len(base) + 1 and [g[0] for g in gl[:-1]] == [g[0] for g in base]:
+        return gl[-1][1] - base_adv
+    # ligature: find the mark's ink in it
+    mark_glyph = {"\u0941": "uvowelsigndeva", "\u0942": "uuvowelsigndeva",
+                  "\u0943": "rvocalicvowelsigndeva", V: "viramadeva"}.get(mark)
+    if mark_glyph is None or len(gl) != 1:
+        return None
+    lx = _min_ink_x(glyphset, gl[0][0], y)
+    mx = _min_ink_x(glyphset, mark_glyph, y)
+    if lx is None or mx is None:
+        return None
+    return lx - mx - gl[0][3]
+
+
+def placement_report(out_name="preeti.ttf", limit=60):
+    src_path = os.path.join(NOTO_DIR, SOURCES[out_name][0])
+    src = TTFont(src_path)
+    gs = src.getGlyphSet()
+    bases = {c: e for c, e in preeti.CONSONANTS.items() if c != preeti.EYELASH}
+    bases.update({a + V + b: e for (a, b), e in preeti.CONJUNCTS.items()})
+    rows = []
+    for text, (_f, _h, below, above, virama) in bases.items():
+        for mark, y in MARK_PROBES.items():
+            if (text, mark) in preeti.SPECIAL_SYLLABLES or text in ("र",) and mark in ("\u0941", "\u0942"):
+                continue
+            if mark == V:
+                cls = virama
+            elif mark in ("\u0941", "\u0942", "\u0943"):
+                cls = below
+            else:
+                cls = above
+            key = preeti.MARKS[mark][cls]
+            spec = KEYS[key]
+            ours = placements(src_path, spec, src)[0][0][1]
+            ideal = ideal_dx(src_path, gs, text, mark, y)
+            if ideal is None:
+                continue
+            if abs(ours - ideal) > limit:
+                rows.append((text, mark, cls, ours, ideal))
+    for text, mark, cls, ours, ideal in rows:
+        print("  %s + %s: class %s draws at %d, HarfBuzz at %d" % (text, "reph" if mark == "REPH" else mark, cls, ours, ideal))
+    return rows
 
 
 if __name__ == "__main__":
