@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Tarnwick.Engine.Raylib;
+
+/// <summary>Feeds the engine's Input from the window: key edges, the mouse as pointer 0, real touches when there are several.</summary>
+internal sealed class RaylibInput
+{
+    readonly (KeyboardKey rl, Key key)[] _map;
+    readonly List<Pointer> _pointers = new();
+    readonly Dictionary<int, Vector2> _lastTouch = new();
+    readonly HashSet<int> _seen = new();
+    bool _mouseDown;
+    Vector2 _lastMouse;
+
+    public RaylibInput()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None) continue;
+            string name = k.ToString();
+            if (name.StartsWith("Alpha")) name = new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[name[5] - '0'];
+            else if (k == Key.Equals) name = "Equal";
+            if (Enum.TryParse<KeyboardKey>(name, out var rl)) list.Add((rl, k));
+            else Log.Warn($"no window key for {k}");
+        }
+        _map = list.ToArray();
+    }
+
+    public void Poll()
+    {
+        foreach (var (rl, key) in _map)
+        {
+            // Edges only, so keys set by scripts are not overwritten every frame.
+            if (R.IsKeyPressed(rl)) Input.SetKey(key, true);
+            else if (R.IsKeyReleased(rl)) Input.SetKey(key, false);
+        }
+        Input.ScreenSize = new Vector2(R.GetScreenWidth(), R.GetScreenHeight());
+
+        _pointers.Clear();
+        int touches = R.GetTouchPointCount();
+        if (touches > 1)
+        {
+            _seen.Clear();
+            for (int i = 0; i < touches; i++)
+            {
+                int id = R.GetTouchPointId(i);
+                var pos = R.GetTouchPosition(i);
+                _seen.Add(id);
+                bool known = _lastTouch.TryGetValue(id, out var last);
+                var phase = !known ? PointerPhase.Began : pos != last ? PointerPhase.Moved : PointerPhase.Stationary;
+                _pointers.Add(new Pointer { Id = id, Position = pos, Delta = known ? pos - last : Vector2.Zero, Phase = phase });
+                _lastTouch[id] = pos;
+            }
+            foreach (var (id, pos) in _lastTouch)
+                if (!_seen.Contains(id)) _pointers.Add(new Pointer { Id = id, Position = pos, Phase = PointerPhase.Ended });
+            foreach (var p in _pointers) if (p.Phase == PointerPhase.Ended) _lastTouch.Remove(p.Id);
+            _mouseDown = false;
+        }
+        else
+        {
+            foreach (var (id, pos) in _lastTouch) if (id != 0) _pointers.Add(new Pointer { Id = id, Position = pos, Phase = PointerPhase.Ended });
+            _lastTouch.Clear();
+            var m = R.GetMousePosition();
+            bool down = R.IsMouseButtonDown(MouseButton.Left);
+            if (down && !_mouseDown) _pointers.Add(new Pointer { Id = 0, Position = m, Phase = PointerPhase.Began });
+            else if (down) _pointers.Add(new Pointer { Id = 0, Position = m, Delta = m - _lastMouse, Phase = m != _lastMouse ? PointerPhase.Moved : PointerPhase.Stationary });
+            else if (_mouseDown) _pointers.Add(new Pointer { Id = 0, Position = m, Delta = m - _lastMouse, Phase = PointerPhase.Ended });
+            _mouseDown = down;
+            _lastMouse = m;
+        }
+        // Leave the pointers alone while the window has none, so scripted pointers keep working.
+        if (_pointers.Count > 0 || _hadPointers) Input.SetPointersRaw(_pointers);
+        _hadPointers = _pointers.Count > 0;
+    }
+    bool _hadPointers;
+}

@@ -1,0 +1,465 @@
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+using ECamera = Tarnwick.Engine.Camera;
+using EColor = Tarnwick.Engine.Color;
+using EMaterial = Tarnwick.Engine.Material;
+
+namespace Tarnwick.Engine.Raylib;
+
+/// <summary>
+/// Draws the cameras of the active and persistent scenes: flat-shaded meshes with one directional
+/// light, ambient and distance fog; opaque first, then transparent back to front; particles and lines.
+/// The world is left-handed (+X right, +Z ahead); camera space is turned into OpenGL's by flipping Z
+/// in the projection, which mirrors the winding, so front faces are culled as GL "front" ones.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 matViewProj;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform float flipV;
+out vec2 fragUV;
+out vec4 fragColor;
+out vec3 fragNormal;
+out vec3 fragWorld;
+void main() {
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    fragWorld = w.xyz;
+    fragNormal = mat3(matNormal) * vertexNormal;
+    fragColor = vertexColor;
+    fragUV = vec2(vertexTexCoord.x, flipV > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
+    gl_Position = matViewProj * w;
+}";
+
+    const string FragmentShader = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+in vec3 fragNormal;
+in vec3 fragWorld;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 emission;
+uniform float unlit;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+out vec4 finalColor;
+void main() {
+    vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    // Our front faces are GL back faces (mirrored winding); a double-sided back face flips its normal.
+    if (gl_FrontFacing) n = -n;
+    float diffuse = max(dot(n, -lightDir), 0.0);
+    // Sky light from above, a little bounce from below: keeps shaded sides readable.
+    float hemi = 0.78 + 0.22 * n.y;
+    vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient * hemi + lightColor * diffuse);
+    lit += emission;
+    if (fogRange.y > fogRange.x) {
+        float f = clamp((distance(fragWorld, camPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        lit = mix(lit, fogColor, f * (2.0 - f));
+    }
+    finalColor = vec4(lit, base.a);
+}";
+
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public EMaterial Material;
+        public float Distance;
+    }
+    sealed class TransparentOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            return q != 0 ? q : b.Distance.CompareTo(a.Distance);
+        }
+    }
+    sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        // Grouping by material saves uniform and texture changes.
+        public int Compare(DrawItem a, DrawItem b) => a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+    }
+    sealed class CameraOrder : IComparer<ECamera>
+    {
+        public int Compare(ECamera a, ECamera b) => a.Depth.CompareTo(b.Depth);
+    }
+
+    Shader _shader;
+    int _locViewProj, _locModel, _locNormal, _locFlipV, _locColor, _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locCamPos, _locFogColor, _locFogRange;
+    readonly List<ECamera> _cameras = new();
+    readonly List<DrawItem> _opaque = new(), _transparent = new();
+    readonly TransparentOrder _transparentOrder = new();
+    readonly OpaqueOrder _opaqueOrder = new();
+    readonly CameraOrder _cameraOrder = new();
+    EMaterial _lastMaterial;
+    uint _lastTexture;
+    bool _cullOff;
+
+    public int DrawCalls { get; private set; }
+    public int DrawnRenderers { get; private set; }
+
+    public bool Init()
+    {
+        _shader = R.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { Log.Error("3D shader failed to compile"); return false; }
+        _locViewProj = R.GetShaderLocation(_shader, "matViewProj");
+        _locModel = R.GetShaderLocation(_shader, "matModel");
+        _locNormal = R.GetShaderLocation(_shader, "matNormal");
+        _locFlipV = R.GetShaderLocation(_shader, "flipV");
+        _locColor = R.GetShaderLocation(_shader, "colDiffuse");
+        _locLightDir = R.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = R.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = R.GetShaderLocation(_shader, "ambient");
+        _locEmission = R.GetShaderLocation(_shader, "emission");
+        _locUnlit = R.GetShaderLocation(_shader, "unlit");
+        _locCamPos = R.GetShaderLocation(_shader, "camPos");
+        _locFogColor = R.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = R.GetShaderLocation(_shader, "fogRange");
+        return true;
+    }
+
+    public void Unload() { if (_shader.Id != 0) R.UnloadShader(_shader); _shader = default; }
+
+    void CollectCameras()
+    {
+        _cameras.Clear();
+        Add(SceneManager.Active); Add(SceneManager.Persistent);
+        // Insertion sort keeps equal depths in scene order and allocates nothing.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i]; int j = i - 1;
+            while (j >= 0 && _cameraOrder.Compare(_cameras[j], c) > 0) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+        void Add(Scene s)
+        {
+            if (s == null) return;
+            var list = s.AllOfType<ECamera>();
+            for (int i = 0; i < list.Count; i++) if (list[i].IsActiveAndEnabled) _cameras.Add((ECamera)list[i]);
+        }
+    }
+
+    /// <summary>Cameras with a target texture, drawn before the screen.</summary>
+    public void DrawTargets()
+    {
+        CollectCameras();
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture == null) continue;
+            if (!GpuResources.TryGetTarget(cam.TargetTexture, out var rt)) continue;
+            R.BeginTextureMode(rt);
+            DrawCamera(cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            R.EndTextureMode();
+        }
+    }
+
+    /// <summary>Screen cameras in depth order, inside BeginDrawing.</summary>
+    public void DrawScreen(int width, int height)
+    {
+        DrawCalls = 0; DrawnRenderers = 0;
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture == null) DrawCamera(cam, width, height);
+    }
+
+    static Raylib_cs.Color ToRl(EColor c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
+
+    void DrawCamera(ECamera cam, int targetW, int targetH)
+    {
+        var rect = cam.Rect;
+        int x = (int)MathF.Round(rect.X * targetW), y = (int)MathF.Round(rect.Y * targetH);
+        int w = Math.Max(1, (int)MathF.Round(rect.Width * targetW)), h = Math.Max(1, (int)MathF.Round(rect.Height * targetH));
+        int glY = targetH - y - h;
+        bool full = x == 0 && y == 0 && w == targetW && h == targetH;
+
+        // Clear (only this camera's rectangle).
+        Rlgl.DrawRenderBatchActive();
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, glY, w, h); }
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                {
+                    var c = ToRl(cam.BackgroundColor);
+                    Rlgl.ClearColor(c.R, c.G, c.B, c.A); Rlgl.ClearScreenBuffers();
+                    break;
+                }
+            case CameraClearFlags.Skybox:
+                {
+                    var c = ToRl(RenderSettings.SkyHorizonColor);
+                    Rlgl.ClearColor(c.R, c.G, c.B, 255); Rlgl.ClearScreenBuffers();
+                    int band = (int)(h * 0.55f);
+                    R.DrawRectangleGradientV(x, y, w, band, ToRl(RenderSettings.SkyTopColor), c);
+                    Rlgl.DrawRenderBatchActive();
+                    break;
+                }
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false); Rlgl.ClearScreenBuffers(); Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (!full) Rlgl.DisableScissorTest();
+
+        // Matrices: engine camera space → GL clip space.
+        var preset = QualityPresets.Current;
+        float far = cam.Orthographic ? cam.FarClipPlane : MathF.Min(cam.FarClipPlane, preset.DrawDistance);
+        float aspect = cam.AspectOverride > 0 ? cam.AspectOverride : w / (float)h;
+        var view = cam.ViewMatrix;
+        var proj = cam.MakeProjection(aspect, far);
+        var viewProj = view * proj;
+        var frustum = Frustum.FromMatrix(viewProj);
+        var camPos = cam.Transform.Position;
+
+        CollectRenderers(cam, frustum, camPos, far);
+
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.MatrixMode(0x1701); // projection
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(0x1700); // modelview
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // front: see the class comment
+        _cullOff = false;
+
+        BeginMeshPass(viewProj, camPos, far, cam.Orthographic);
+        foreach (var item in _opaque) DrawItemNow(item);
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent) DrawItemNow(item);
+            Rlgl.EnableDepthMask();
+        }
+        EndMeshPass();
+
+        DrawParticlesAndLines(cam, view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(0x1701);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(0x1700);
+        Rlgl.PopMatrix();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    void CollectRenderers(ECamera cam, in Frustum frustum, Vector3 camPos, float far)
+    {
+        _opaque.Clear(); _transparent.Clear();
+        Collect(SceneManager.Active, cam, frustum, camPos);
+        Collect(SceneManager.Persistent, cam, frustum, camPos);
+        if (_opaque.Count > 1) _opaque.Sort(_opaqueOrder);
+        if (_transparent.Count > 1) _transparent.Sort(_transparentOrder);
+    }
+
+    void Collect(Scene s, ECamera cam, in Frustum frustum, Vector3 camPos)
+    {
+        if (s == null) return;
+        var list = s.AllOfType<MeshRenderer>();
+        int mask = cam.CullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = (MeshRenderer)list[i];
+            if (r.BatchedInto != null || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << (r.Entity.Layer & 31))) == 0) continue;
+            var b = r.WorldBounds;
+            if (!frustum.Intersects(b)) continue;
+            var mats = r.Materials;
+            for (int m = 0; m < mats.Length; m++)
+            {
+                var mat = mats[m];
+                if (mat == null) continue;
+                var item = new DrawItem { Renderer = r, Material = mat, Distance = Vector3.DistanceSquared(camPos, b.Center) };
+                if (mat.Transparent) _transparent.Add(item); else _opaque.Add(item);
+            }
+        }
+    }
+
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, 2, 1); }
+    void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, 3, 1); }
+    void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, 0, 1); }
+    void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, 1, 1); }
+
+    void BeginMeshPass(Matrix4x4 viewProj, Vector3 camPos, float far, bool ortho)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
+        var sun = Light.Sun;
+        var dir = sun != null ? sun.Direction : RenderSettings.DefaultLightDirection;
+        if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
+        SetVec3(_locLightDir, Vector3.Normalize(dir));
+        var lc = sun != null ? sun.Color * sun.Intensity : new EColor(1, 0.97f, 0.9f);
+        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
+        var amb = RenderSettings.AmbientColor;
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locCamPos, camPos);
+        var fc = RenderSettings.FogColor;
+        SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        if (RenderSettings.Fog && !ortho)
+        {
+            float end = MathF.Min(RenderSettings.FogEnd, far);
+            float start = MathF.Min(RenderSettings.FogStart, end * 0.6f);
+            SetVec2(_locFogRange, new Vector2(start, end));
+        }
+        else SetVec2(_locFogRange, Vector2.Zero);
+        _lastMaterial = null;
+        _lastTexture = uint.MaxValue;
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void EndMeshPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (_cullOff) { Rlgl.EnableBackfaceCulling(); _cullOff = false; }
+    }
+
+    void ApplyMaterial(EMaterial mat)
+    {
+        if (ReferenceEquals(mat, _lastMaterial)) return;
+        _lastMaterial = mat;
+        SetVec4(_locColor, mat.Color);
+        var e = mat.EmissionColor;
+        SetVec3(_locEmission, new Vector3(e.R, e.G, e.B));
+        SetFloat(_locUnlit, mat.Unlit ? 1f : 0f);
+        uint tex = Rlgl.GetTextureIdDefault();
+        bool flip = false;
+        if (mat.Texture != null && GpuResources.TryGetTexture(mat.Texture, out var t, out flip)) tex = t.Id;
+        if (tex != _lastTexture) { Rlgl.EnableTexture(tex); _lastTexture = tex; }
+        SetFloat(_locFlipV, flip ? 1f : 0f);
+        if (mat.DoubleSided != _cullOff)
+        {
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            _cullOff = mat.DoubleSided;
+        }
+    }
+
+    void DrawItemNow(in DrawItem item)
+    {
+        var r = item.Renderer;
+        var gm = GpuResources.GetMesh(r.Mesh);
+        if (gm == null) return;
+        ApplyMaterial(item.Material);
+        var world = r.Transform.WorldMatrix;
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+        Matrix4x4 normal;
+        if (world.M11 == 1 && world.M22 == 1 && world.M33 == 1 && world.M12 == 0 && world.M13 == 0 && world.M21 == 0 && world.M23 == 0 && world.M31 == 0 && world.M32 == 0) normal = Matrix4x4.Identity;
+        else { Matrix4x4.Invert(world, out var inv); normal = inv; } // transpose(inverse) then transposed for GL = inverse
+        Rlgl.SetUniformMatrix(_locNormal, normal);
+        if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
+        DrawnRenderers++;
+        var ranges = r.BatchRanges;
+        if (ranges == null) { Draw(gm, 0, gm.IndexCount); return; }
+        // A batch: draw the runs of sources that are still visible.
+        int runStart = -1, runEnd = -1;
+        for (int i = 0; i < ranges.Length; i++)
+        {
+            var src = ranges[i].Source;
+            bool visible = src != null && src.IsActiveAndEnabled && src.Mesh != null;
+            if (visible)
+            {
+                if (runStart < 0) runStart = ranges[i].IndexStart;
+                runEnd = ranges[i].IndexStart + ranges[i].IndexCount;
+            }
+            else if (runStart >= 0) { Draw(gm, runStart, runEnd - runStart); runStart = -1; }
+        }
+        if (runStart >= 0) Draw(gm, runStart, runEnd - runStart);
+    }
+
+    void Draw(GpuResources.GpuMesh gm, int start, int count)
+    {
+        if (count <= 0) return;
+        DrawCalls++;
+        if (gm.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+        else Rlgl.DrawVertexArray(start, count);
+    }
+
+    // --- particles and lines through raylib's batch (default shader, vertex colours) ---
+    void DrawParticlesAndLines(ECamera cam, Matrix4x4 view)
+    {
+        var right = cam.Transform.Right; var up = cam.Transform.Up;
+        bool any = false;
+        Emit(SceneManager.Active); Emit(SceneManager.Persistent);
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+
+        void Emit(Scene s)
+        {
+            if (s == null) return;
+            var ps = s.AllOfType<ParticleEmitter>();
+            for (int i = 0; i < ps.Count; i++)
+            {
+                var e = (ParticleEmitter)ps[i];
+                if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || !cam.SeesLayer(e.Entity.Layer)) continue;
+                if (!any) { any = true; Start(); }
+                if (!e.Transparent) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                foreach (ref readonly var p in e.Particles)
+                {
+                    var c = ToRl(e.ColorAt(p));
+                    float hs = p.Size * 0.5f;
+                    if (e.Cubes) Cube(p.Position, hs, c);
+                    else Quad(p.Position, right * hs, up * hs, c);
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
+            var ls = s.AllOfType<LineRenderer>();
+            for (int i = 0; i < ls.Count; i++)
+            {
+                var l = (LineRenderer)ls[i];
+                if (!l.IsActiveAndEnabled || l.Positions.Count < 2 || !cam.SeesLayer(l.Entity.Layer)) continue;
+                if (!any) { any = true; Start(); }
+                Rlgl.EnableDepthMask();
+                var c = ToRl(l.Color);
+                var m = l.Transform.WorldMatrix;
+                int n = l.Positions.Count, segs = l.Loop ? n : n - 1;
+                var camPos = cam.Transform.Position;
+                for (int k = 0; k < segs; k++)
+                {
+                    var a = l.Positions[k]; var b = l.Positions[(k + 1) % n];
+                    if (!l.UseWorldSpace) { a = Vector3.Transform(a, m); b = Vector3.Transform(b, m); }
+                    var d = b - a; var toCam = camPos - (a + b) * 0.5f;
+                    var side = Vector3.Cross(d, toCam);
+                    if (side.LengthSquared() < 1e-12f) continue;
+                    side = Vector3.Normalize(side) * (l.Width * 0.5f);
+                    QuadPts(a - side, a + side, b + side, b - side, c);
+                }
+            }
+        }
+        void Start()
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
+    }
+
+    static void QuadPts(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+    }
+    static void Quad(Vector3 p, Vector3 r, Vector3 u, Raylib_cs.Color col) => QuadPts(p - r - u, p - r + u, p + r + u, p + r - u, col);
+    static void Cube(Vector3 p, float h, Raylib_cs.Color col)
+    {
+        var x = new Vector3(h, 0, 0); var y = new Vector3(0, h, 0); var z = new Vector3(0, 0, h);
+        Quad(p + x, z, y, col); Quad(p - x, z, y, col);
+        Quad(p + y, x, z, col); Quad(p - y, x, z, col);
+        Quad(p + z, x, y, col); Quad(p - z, x, y, col);
+    }
+}
