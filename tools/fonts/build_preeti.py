@@ -102,9 +102,15 @@ def _define():
             k[key] = ("attach", c, text, "hi")
     # The rakar stroke has no shaped form of its own (Noto ligates क्र प्र ...):
     # place the vattu glyph as Noto places it in its ट्र ड्र ठ्र composites.
-    k[preeti.MARKS["RAKAR"]["n"]] = ("glyph", "vattudeva", 0)
+    # Under a stem Noto draws the rakar as a stroke inside the letter (प्र क्र):
+    # cut that stroke out of प्र and क्र. Under a letter without a stem it is the
+    # vattu glyph, placed as in Noto's ट्र ड्र ठ्र composites.
+    k[preeti.MARKS["RAKAR"]["n"]] = ("stroke", "प")
+    k[preeti.MARKS["RAKAR"]["m"]] = ("stroke", "क")
     k[preeti.MARKS["RAKAR"]["s"]] = ("glyph", "vattudeva", -40)
-    k[preeti.MARKS["RAKAR"]["m"]] = ("glyph", "vattudeva", None)   # measured at the stem of क
+    for m, key in preeti.I_WITH.items():
+        k[key] = ("pre", CTX["n"] + m)
+    k[preeti.REPH_ANUSVARA] = ("attach", CTX["n"], "र" + V + CTX["n"] + "\u0902", "hi")
     # ्य after a letter without a half form: Nepali style, a halant and a full य.
     k[preeti.YAPHALA] = ("attach", CTX["s"], CTX["s"] + V + "य", "ne")
     k["m"] = ("hook",)
@@ -162,7 +168,7 @@ def placements(font_path, spec, src):
         rest = gl[len(base):]
         return [(n, x - base_adv, y) for n, x, y, _a in rest], adv - base_adv
     if kind == "pre":
-        gl, _adv = shape(font_path, spec[1] + "\u093f")
+        gl, _adv = shape(font_path, spec[1][0] + "\u093f" + spec[1][1:])
         i = gl[0]
         return [(i[0], i[1], i[2])], i[3]
     if kind == "mean":
@@ -284,6 +290,58 @@ def hook_glyph(src, glyphset):
     return pen.glyph(), adv
 
 
+def _clip(poly, inside, cross):
+    out = []
+    for i in range(len(poly)):
+        cur, prev = poly[i], poly[i - 1]
+        cin, pin = inside(cur), inside(prev)
+        if cin != pin:
+            out.append(cross(prev, cur))
+        if cin:
+            out.append(cur)
+    return out
+
+
+def _polys_to_glyph(polys, dx):
+    pen = TTGlyphPen(None)
+    for poly in polys:
+        pts = []
+        for x, y in poly:
+            p = (round(x + dx), round(y))
+            if not pts or pts[-1] != p:
+                pts.append(p)
+        if len(pts) >= 3:
+            pen.moveTo(pts[0])
+            for p in pts[1:]:
+                pen.lineTo(p)
+            pen.closePath()
+    return pen.glyph()
+
+
+def rakar_stroke(src, glyphset, src_path, base):
+    """The rakar stroke of base+्र: the ligature's ink left of the stem and low down."""
+    cmap = src.getBestCmap()
+    base_name = cmap[ord(base)]
+    lig = shape(src_path, base + V + "र")[0]
+    if len(lig) != 1:
+        raise SystemExit("%s्र is not one glyph: %s" % (base, lig))
+    fb, fl = _Flatten(glyphset), _Flatten(glyphset)
+    glyphset[base_name].draw(fb)
+    glyphset[lig[0][0]].draw(fl)
+    stem = _ink_intervals(fb.polys, 450)[-1]
+    # lowest point of the letter's own ink left of the stem: the stroke is below it
+    x1, y1 = stem[0] - 1, 150
+    polys = []
+    for poly in fl.polys:
+        part = _clip(poly, lambda p: p[0] <= x1,
+                     lambda a, b: (x1, a[1] + (x1 - a[0]) * (b[1] - a[1]) / (b[0] - a[0])))
+        part = _clip(part, lambda p: p[1] <= y1,
+                     lambda a, b: (a[0] + (y1 - a[1]) * (b[0] - a[0]) / (b[1] - a[1]), y1)) if part else part
+        if len(part) >= 3:
+            polys.append(part)
+    return _polys_to_glyph(polys, -src["hmtx"][base_name][0]), 0
+
+
 def compose(glyphset, parts):
     pen = TTGlyphPen(None)
     for name, x, y in parts:
@@ -333,6 +391,9 @@ def build(out_name):
         if spec[0] == "hook":
             g, adv = hook_glyph(src, glyphset)
             parts = [("hook",)]
+        elif spec[0] == "stroke":
+            g, adv = rakar_stroke(src, glyphset, src_path, spec[1])
+            parts = [("stroke", spec[1])]
         else:
             parts, adv = placements(src_path, spec, src)
             g = compose(glyphset, parts)

@@ -99,6 +99,9 @@ MARKS = {
     "REPH": {"n": "{", "m": "Õ", "s": "ß"},                 # र् over the syllable
 }
 YAPHALA = "Ø"        # ्य after a letter without a half form
+# ि and the reph with ं/ँ drawn as one glyph: a separate dot would hide under the hook.
+I_WITH = {"\u0902": "Ì", "\u0901": "Î"}
+REPH_ANUSVARA = "Ç"
 SPECIAL_SYLLABLES = {("र", "\u0941"): "?", ("र", "\u0942"): "¿", ("ह", "\u0943"): "Å"}
 
 BELOW_SIGNS = ("\u0941", "\u0942", "\u0943")
@@ -213,8 +216,14 @@ def _syllable(cons, dead, want_half, vowel, marks):
     last = units[-1]
     body = "".join(u.keys for u in units)
     out = []
+    marks = list(marks)
     if vowel == "\u093f":
-        out.append("l")
+        with_mark = next((m for m in marks if m in I_WITH), None)
+        if with_mark:
+            marks.remove(with_mark)
+            out.append(I_WITH[with_mark])
+        else:
+            out.append("l")
         vowel = None
     if vowel in BELOW_SIGNS and (last.single, vowel) in SPECIAL_SYLLABLES:
         body = body[: len(body) - len(last.keys)] + SPECIAL_SYLLABLES[(last.single, vowel)]
@@ -231,7 +240,11 @@ def _syllable(cons, dead, want_half, vowel, marks):
             out.append(spacing)
             above = "n"
     if reph:
-        out.append(MARKS["REPH"][above])
+        if not top and above == "n" and "\u0902" in marks:
+            marks.remove("\u0902")
+            out.append(REPH_ANUSVARA)
+        else:
+            out.append(MARKS["REPH"][above])
     if top:
         out.append(MARKS[top][above])
     for m in marks:
@@ -292,8 +305,12 @@ def _convert(text, bad):
             out.append(_syllable(cons, dead, want_half, vowel, marks))
             continue
         if ch in INDEPENDENT_VOWELS:
-            out.append(INDEPENDENT_VOWELS[ch])
+            key = INDEPENDENT_VOWELS[ch]
             i += 1
+            if key.endswith("{") and i < n and s[i] == "\u0902":
+                key = key[:-1] + REPH_ANUSVARA
+                i += 1
+            out.append(key)
             while i < n and s[i] in ("\u0902", "\u0901", "\u0903"):
                 out.append(MARKS[s[i]]["n"] if s[i] in MARKS else OTHER[s[i]])
                 i += 1
@@ -361,6 +378,10 @@ def _decode_table():
         for k in keys.values():
             t[k] = u
     t[YAPHALA] = VIRAMA + "य"
+    for m, k in I_WITH.items():
+        t[k] = "I+" + m
+    t[REPH_ANUSVARA] = "REPH+\u0902"
+    t["O" + REPH_ANUSVARA] = "ई\u0902"
     for (c, v), k in SPECIAL_SYLLABLES.items():
         t[k] = c + v
     for u, k in INDEPENDENT_VOWELS.items():
@@ -378,7 +399,8 @@ def _decode_table():
 
 _DECODE = _decode_table()
 _DECODE_LENGTHS = sorted({len(k) for k in _DECODE}, reverse=True)
-_SIGNS = set("\u093e\u093f\u0940\u0941\u0942\u0943\u0947\u0948\u094b\u094c\u0902\u0901\u0903")
+_I_ATOMS = ("\u093f", "\u093f\u0902", "\u093f\u0901")
+_SIGNS = set("\u093e\u093f\u0940\u0941\u0942\u0943\u0947\u0948\u094b\u094c\u0902\u0901\u0903") | set(_I_ATOMS)
 
 
 def _full(a):
@@ -409,10 +431,18 @@ def preeti_to_unicode(text):
         else:
             atoms.append(body[i])
             i += 1
+    # the reph with ं: two atoms (ि with ं/ँ stays one, it moves as ि does)
+    split = []
+    for a in atoms:
+        if a == "REPH+\u0902":
+            split += ["REPH", "\u0902"]
+        else:
+            split.append(a.replace("I+", "\u093f"))
+    atoms = split
     # ि is typed before its cluster: move it after the cluster.
     p = 0
     while p < len(atoms):
-        if atoms[p] == "\u093f":
+        if atoms[p] in _I_ATOMS:
             q = p + 1
             while q < len(atoms):
                 a = atoms[q]
@@ -490,7 +520,7 @@ def emitted_keys():
     keys.update(YAPHALA)
     for k in list(SPECIAL_SYLLABLES.values()) + list(INDEPENDENT_VOWELS.values()) + list(OTHER.values()) + list(LATIN.values()):
         keys.update(k)
-    keys.update("flLæÆ")
+    keys.update("flLæÆ" + "".join(I_WITH.values()) + REPH_ANUSVARA)
     keys.discard("\n")
     return sorted(keys)
 
