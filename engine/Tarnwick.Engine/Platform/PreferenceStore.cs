@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarnwick.Engine;
+
+public enum PrefType { Int, Float, String }
+
+/// <summary>
+/// A persistent map of string keys to ints, floats and strings, kept in one JSON file
+/// ({"key": {"type": "int", "value": 3}, ...}). Every change is written through at once by writing a
+/// temporary file next to the store, flushing it to disk and renaming it over the store, so a crash
+/// leaves either the old or the new file. A damaged file is moved aside (kept for the user) and the
+/// store starts from defaults.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string DefaultFileName = "prefs.json";
+    const string TempMarker = ".tmp-";
+    const string DamagedMarker = ".damaged-";
+
+    struct Value
+    {
+        public PrefType Type; public int I; public float F; public string S;
+    }
+
+    readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    readonly object _lock = new();
+    static int _tempSeq;
+    bool _memoryOnly;
+
+    public string Folder { get; }
+    public string FilePath { get; }
+    /// <summary>Set when the store file could not be read or moved aside: changes then stay in memory
+    /// so that the file the user still has is never overwritten.</summary>
+    public bool IsMemoryOnly => _memoryOnly;
+    /// <summary>Where the last damaged store file was moved to (null when none).</summary>
+    public string DamagedCopyPath { get; private set; }
+    /// <summary>The last write failed (logged); the values are kept in memory.</summary>
+    public bool LastWriteFailed { get; private set; }
+
+    public PreferenceStore(string folder, string fileName = DefaultFileName)
+    {
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, fileName);
+        Load();
+    }
+
+    // ---- reads ----
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock) return key != null && _values.TryGetValue(key, out var v) && v.Type == PrefType.Int ? v.I : defaultValue;
+    }
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_lock) return key != null && _values.TryGetValue(key, out var v) && v.Type == PrefType.Float ? v.F : defaultValue;
+    }
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock) return key != null && _values.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.S : defaultValue;
+    }
+    public bool HasKey(string key) { lock (_lock) return key != null && _values.ContainsKey(key); }
+    /// <summary>The stored type of a key, or null when absent.</summary>
+    public PrefType? TypeOf(string key) { lock (_lock) return key != null && _values.TryGetValue(key, out var v) ? v.Type : null; }
+    public IReadOnlyList<string> Keys { get { lock (_lock) { var k = _values.Keys.ToList(); k.Sort(StringComparer.Ordinal); return k; } } }
+
+    // ---- writes (each one goes to disk before returning) ----
+
+    public void SetInt(string key, int value) => Set(key, new Value { Type = PrefType.Int, I = value });
+    public void SetFloat(string key, float value) => Set(key, new Value { Type = PrefType.Float, F = value });
+    public void SetString(string key, string value) => Set(key, new Value { Type = PrefType.String, S = value ?? "" });
+
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (_lock) { if (_values.Remove(key)) Persist(); }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock) { _values.Clear(); Persist(); }
+    }
+
+    void Set(string key, Value v)
+    {
+        if (key == null) { Log.Warn("preference store: ignored a write without a key"); return; }
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Type == v.Type && SameValue(old, v)) return;
+            _values[key] = v;
+            Persist();
+        }
+    }
+
+    static bool SameValue(Value a, Value b) => a.Type switch
+    {
+        PrefType.Int => a.I == b.I,
+        PrefType.Float => a.F.Equals(b.F), // NaN equals NaN here, -0 differs from 0 by bits only
+        _ => string.Equals(a.S, b.S, StringComparison.Ordinal),
+    };
+
+    // ---- file ----
+
+    void Persist()
+    {
+        if (_memoryOnly) return;
+        byte[] bytes = Serialize();
+        string tmp = FilePath + TempMarker + Environment.ProcessId + "-" + Interlocked.Increment(ref _tempSeq);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            // rename(2) over the old file: readers see the old or the new one, never a mix.
+            File.Move(tmp, FilePath, overwrite: true);
+            LastWriteFailed = false;
+        }
+        catch (Exception e)
+        {
+            LastWriteFailed = true;
+            Log.Error($"preference store: cannot write {FilePath}: {e.Message} (the change is kept in memory)");
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
+        }
+    }
+
+    byte[] Serialize()
+    {
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            var keys = _values.Keys.ToList();
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                var v = _values[k];
+                w.WriteStartObject(k);
+                switch (v.Type)
+                {
+                    case PrefType.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.I); break;
+                    case PrefType.Float:
+                        w.WriteString("type", "float");
+                        if (float.IsFinite(v.F)) w.WriteNumber("value", v.F);
+                        else w.WriteString("value", v.F.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN/Infinity
+                        break;
+                    default: w.WriteString("type", "string"); w.WriteString("value", v.S); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    void Load()
+    {
+        RemoveStaleTemps();
+        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e)
+        {
+            // Unreadable but present: never write over it.
+            _memoryOnly = true;
+            Log.Error($"preference store: cannot read {FilePath}: {e.Message}; starting from defaults, changes are not saved this run");
+            return;
+        }
+
+        List<string> skipped = new();
+        string fault = null;
+        if (bytes.AsSpan().Trim(" \t\r\n\0"u8).IsEmpty) fault = "the file is empty";
+        else
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) fault = "the top level is not an object";
+                else
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        if (TryReadEntry(p.Value, out var v)) _values[p.Name] = v;
+                        else skipped.Add(p.Name);
+                    }
+            }
+            catch (JsonException e) { fault = $"not valid JSON ({e.Message})"; _values.Clear(); skipped.Clear(); }
+        }
+
+        if (fault != null)
+        {
+            MoveAside(move: true, $"{fault}");
+            return;
+        }
+        if (skipped.Count > 0)
+        {
+            // Keep the readable values; keep a copy of the whole file for the ones we could not read.
+            MoveAside(move: false, $"unreadable entries: {string.Join(", ", skipped.Take(10))}{(skipped.Count > 10 ? ", ..." : "")}");
+        }
+    }
+
+    static bool TryReadEntry(JsonElement e, out Value v)
+    {
+        v = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) return false;
+        if (!e.TryGetProperty("value", out var val)) return false;
+        switch (t.GetString())
+        {
+            case "int":
+                if (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out int i)) return false;
+                v = new Value { Type = PrefType.Int, I = i }; return true;
+            case "float":
+                if (val.ValueKind == JsonValueKind.Number)
+                {
+                    if (!val.TryGetDouble(out double d) || Math.Abs(d) > float.MaxValue) return false;
+                    v = new Value { Type = PrefType.Float, F = (float)d }; return true;
+                }
+                if (val.ValueKind == JsonValueKind.String &&
+                    float.TryParse(val.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && !float.IsFinite(f))
+                {
+                    v = new Value { Type = PrefType.Float, F = f }; return true;
+                }
+                return false;
+            case "string":
+                if (val.ValueKind != JsonValueKind.String) return false;
+                v = new Value { Type = PrefType.String, S = val.GetString() }; return true;
+            default: return false;
+        }
+    }
+
+    void MoveAside(bool move, string why)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = FilePath + DamagedMarker + stamp;
+        for (int n = 1; File.Exists(target); n++) target = FilePath + DamagedMarker + stamp + "-" + n;
+        try
+        {
+            if (move) File.Move(FilePath, target);
+            else File.Copy(FilePath, target);
+            DamagedCopyPath = target;
+            Log.Warn(move
+                ? $"preference store: {FilePath} is damaged ({why}); kept it as {target} and started from defaults"
+                : $"preference store: {FilePath} has {why}; they use their defaults, the whole file is kept as {target}");
+        }
+        catch (Exception e)
+        {
+            _memoryOnly = true;
+            Log.Error($"preference store: {FilePath} is damaged ({why}) and cannot be kept aside ({e.Message}); starting from defaults, changes are not saved this run");
+        }
+    }
+
+    void RemoveStaleTemps()
+    {
+        // Left by a crash between writing and renaming: the store file itself is still whole.
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            string prefix = Path.GetFileName(FilePath) + TempMarker;
+            foreach (var f in Directory.EnumerateFiles(Folder, prefix + "*"))
+                try { File.Delete(f); } catch { }
+        }
+        catch (Exception e) { Log.Warn($"preference store: cannot tidy {Folder}: {e.Message}"); }
+    }
+}
+
+/// <summary>The game's preference store in the persistent data folder (reopened when the folder changes).</summary>
+public static class Prefs
+{
+    static readonly object _lock = new();
+    static PreferenceStore _store;
+
+    static Prefs() { AppPaths.Changed += Reopen; }
+
+    public static PreferenceStore Store
+    {
+        get
+        {
+            lock (_lock)
+            {
+                string folder = AppPaths.PersistentDataPath;
+                if (_store == null || _store.Folder != Path.GetFullPath(folder)) _store = new PreferenceStore(folder);
+                return _store;
+            }
+        }
+    }
+
+    /// <summary>Drops the open store; the next access reads the file again.</summary>
+    public static void Reopen() { lock (_lock) _store = null; }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+}
