@@ -181,8 +181,11 @@ public static class UIFactory
         vp.RectTransform.Stretch();
         vp.Entity.AddComponent<RectMask2D>();
         var content = New("Content", vp.Transform).GetComponent<RectTransform>();
-        content.AnchorMin = content.AnchorMax = content.Pivot = UIAnchor.TopLeft;
-        content.SizeDelta = new Vector2(800, 400);
+        content.Pivot = UIAnchor.TopLeft;
+        // A strip that scrolls one way spans the viewport the other way.
+        if (horizontal && !vertical) { content.AnchorMin = Vector2.Zero; content.AnchorMax = UIAnchor.TopLeft; content.SizeDelta = new Vector2(800, 0); }
+        else if (vertical && !horizontal) { content.AnchorMin = UIAnchor.TopLeft; content.AnchorMax = UIAnchor.TopRight; content.SizeDelta = new Vector2(0, 400); }
+        else { content.AnchorMin = content.AnchorMax = UIAnchor.TopLeft; content.SizeDelta = new Vector2(800, 400); }
         var sv = bg.Entity.AddComponent<ScrollView>();
         sv.Viewport = vp.RectTransform; sv.Content = content;
         sv.Horizontal = horizontal; sv.Vertical = vertical;
@@ -201,7 +204,9 @@ public static class UIFactory
             ch.AnchoredPosition = new Vector2(x, centerVertically ? 0 : -padding);
             x += s.X + spacing; maxH = MathF.Max(maxH, s.Y);
         }
-        content.SizeDelta = new Vector2(MathF.Max(0, x - spacing) + padding, MathF.Max(content.SizeDelta.Y, maxH + padding * 2));
+        // The cross size is set only when the content does not stretch that way.
+        float h = content.AnchorMin.Y == content.AnchorMax.Y ? maxH + padding * 2 : content.SizeDelta.Y;
+        content.SizeDelta = new Vector2(MathF.Max(0, x - spacing) + padding, h);
     }
 
     /// <summary>Lays the active children out top to bottom, centred across, and sizes the parent to fit them.</summary>
@@ -215,7 +220,8 @@ public static class UIFactory
             ch.AnchoredPosition = new Vector2(0, -y);
             y += s.Y + spacing; maxW = MathF.Max(maxW, s.X);
         }
-        content.SizeDelta = new Vector2(MathF.Max(content.SizeDelta.X, maxW + padding * 2), MathF.Max(0, y - spacing) + padding);
+        float w = content.AnchorMin.X == content.AnchorMax.X ? maxW + padding * 2 : content.SizeDelta.X;
+        content.SizeDelta = new Vector2(w, MathF.Max(0, y - spacing) + padding);
     }
 
     /// <summary>Lays the active children out in a grid of fixed cells, row by row from the top-left.</summary>

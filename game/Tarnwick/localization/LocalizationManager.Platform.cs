@@ -2,21 +2,19 @@ using Tarnwick.Engine;
 
 namespace Tarnwick;
 
-// The manager's ties to the platform services and the settings.
+// The manager's ties to the resource bundle, the preference store and the settings.
 public sealed partial class LocalizationManager
 {
-    static string LoadLanguageAsset()
-    {
-        // TEMP until the resource bundle exists
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "assets", LanguageAsset + ".txt");
-            if (File.Exists(p)) return File.ReadAllText(p);
-        }
-        return null;
-    }
+    /// <summary>Preference that holds the chosen language ("e", "n" or "h").</summary>
+    public const string LanguagePreference = "pref_language";
 
-    static string StoredLanguageCode() => "e";
+    static string LoadLanguageAsset() => Resources.LoadText(LanguageAsset, ".txt");
+
+    static string StoredLanguageCode()
+    {
+        try { return Prefs.GetString(LanguagePreference, "e"); }
+        catch (Exception e) { Log.Warn($"reading \"{LanguagePreference}\": {e.Message}"); return "e"; }
+    }
 
     static void HookSettings() { }
 }
