@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Tarnwick.Engine;
+using Tarnwick.Engine.Raylib;
 
 namespace Tarnwick;
 
@@ -20,6 +21,10 @@ public static class Program
             {
                 "" => RunWindow(o),
                 "simulate" => Simulate(o),
+                "script" => ScriptRunner.RunFile(o),
+                "screenshot" => Screenshot(o),
+                "bench" => Bench.Run(o),
+                "lang" => LangCommands.Run(o),
                 _ => Unknown(o),
             };
         }
@@ -42,34 +47,65 @@ public static class Program
             "       Tarnwick lang check | lang proof --out DIR [--lang e|n|h] | lang proof --text ASCII --lang n --out FILE.png");
     }
 
+    public static WindowOptions WindowOptionsFor(Options o) => new() { Title = "Tarnwick" };
+
+    /// <summary>Starts the game in a window; without a display it says why and exits.</summary>
     static int RunWindow(Options o)
     {
-        Console.Error.WriteLine("the window is not available yet");
-        return 1;
+        Boot.Init(o, headless: false);
+        var host = new GameHost(false);
+        UIRenderer.Install();
+        var scene = Boot.FirstScene(o);
+        if (!SceneManager.Has(scene)) { Console.Error.WriteLine($"no scene \"{scene}\""); return 2; }
+        if (!WindowHost.Open(WindowOptionsFor(o), out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+        try
+        {
+            SceneManager.LoadSceneImmediate(scene);
+            foreach (var setup in Simulation.BeforeRun)
+            {
+                try { setup(o); } catch (Exception e) { Log.Exception(e, "run set-up"); }
+            }
+            while (!WindowHost.ShouldClose && !Boot.QuitRequested) WindowHost.Frame(host);
+        }
+        finally { WindowHost.Close(); }
+        return 0;
+    }
+
+    /// <summary>Opens a scene or level in the window, runs N frames and saves the last as a PNG.</summary>
+    static int Screenshot(Options o)
+    {
+        if (o.Out == null) { Console.Error.WriteLine("screenshot needs --out FILE.png"); return 2; }
+        Boot.Init(o, headless: false);
+        var host = new GameHost(false);
+        UIRenderer.Install();
+        var scene = Boot.FirstScene(o);
+        if (!SceneManager.Has(scene)) { Console.Error.WriteLine($"no scene \"{scene}\""); return 2; }
+        if (!WindowHost.Open(WindowOptionsFor(o), out var error)) { Console.Error.WriteLine(error); return 3; }
+        try
+        {
+            SceneManager.LoadSceneImmediate(scene);
+            foreach (var setup in Simulation.BeforeRun)
+            {
+                try { setup(o); } catch (Exception e) { Log.Exception(e, "run set-up"); }
+            }
+            string path = Path.GetFullPath(o.Out);
+            bool ok = WindowHost.Screenshot(host, Math.Max(1, o.Frames), path);
+            if (!ok) { Console.Error.WriteLine($"could not save {o.Out}"); return 1; }
+            Console.Out.WriteLine(o.Out);
+            return 0;
+        }
+        finally { WindowHost.Close(); }
     }
 
     /// <summary>Headless run of one scene or level; prints exactly one JSON line.</summary>
     static int Simulate(Options o)
     {
         Log.Quiet = true;
-        Boot.Init(o, headless: true);
-        AttemptOutcome.Reset();
-        var scene = Boot.FirstScene(o);
-        var host = new GameHost(true);
-        var sw = Stopwatch.StartNew();
-        SceneManager.LoadSceneImmediate(scene);
-        float sim = host.RunHeadless(o.Seconds, GameTime.DefaultFixedDeltaTime, () => AttemptOutcome.Result != null);
-        sw.Stop();
-        var line = new Dictionary<string, object>
-        {
-            ["result"] = AttemptOutcome.Result ?? AttemptOutcome.Timeout,
-            ["message"] = AttemptOutcome.Message,
-            ["levelTime"] = Math.Round(AttemptOutcome.LevelTime, 3),
-            ["simSeconds"] = Math.Round(sim, 3),
-            ["realSeconds"] = Math.Round(sw.Elapsed.TotalSeconds, 3),
-            ["scene"] = scene,
-        };
-        foreach (var kv in AttemptOutcome.Extra) line[kv.Key] = kv.Value;
+        var line = Simulation.Run(o);
         Console.Out.WriteLine(JsonSerializer.Serialize(line));
         return 0;
     }

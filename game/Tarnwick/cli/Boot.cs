@@ -17,7 +17,14 @@ public static class Boot
         Rng.Seed(o.Seed);
         BootHooks.ApplyDataDir?.Invoke(o.DataDir);
         RegisterScenes();
+        foreach (var step in BootHooks.AfterInit)
+        {
+            try { step(headless); } catch (Exception e) { Log.Exception(e, "start-up"); }
+        }
     }
+
+    /// <summary>Set when the game asks to close (the exit confirmation).</summary>
+    public static bool QuitRequested;
 
     /// <summary>The scene a run opens with: --scene, --level, else the first scene of the build order.</summary>
     public static string FirstScene(Options o)
@@ -36,4 +43,6 @@ public static class BootHooks
     public static Action<string> ApplyDataDir;
     /// <summary>Stores a level as the current one and returns the scene that plays it.</summary>
     public static Func<string, string> PrepareLevel;
+    /// <summary>Start-up of kept-across-loads services (language, sound), given whether the run is headless.</summary>
+    public static readonly List<Action<bool>> AfterInit = new();
 }

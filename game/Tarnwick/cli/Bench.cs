@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Raylib;
+
+namespace Tarnwick;
+
+/// <summary>The performance figures, one per line: "name: value unit".</summary>
+public static class Bench
+{
+    sealed class Spinner : Component
+    {
+        public float Angle;
+        protected override void Update() { Angle += GameTime.DeltaTime * 90f; if (Angle > 360f) Angle -= 360f; }
+    }
+
+    static void Print(string name, double value, string unit, string format = "0.00")
+        => Console.Out.WriteLine($"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}");
+
+    static bool LoadTestGround(int extraBoxes)
+    {
+        if (!SceneManager.Has("TestGround")) return false;
+        var scene = SceneManager.LoadSceneImmediate("TestGround");
+        if (extraBoxes > 0)
+        {
+            var add = typeof(Bench).Assembly.GetTypes().FirstOrDefault(t => t.Name == "TestGroundScene")?.GetMethod("AddBoxes");
+            add?.Invoke(null, new object[] { scene, extraBoxes });
+        }
+        return true;
+    }
+
+    static void DriveForward(bool on) { Input.SetKey(Key.W, on); Input.SetKey(Key.Up, on); }
+
+    public static int Run(Options o)
+    {
+        Log.Quiet = true;
+        Boot.Init(o, headless: true);
+
+        // 1. Headless simulation speed on the test ground with 100 extra dynamic boxes.
+        if (LoadTestGround(100))
+        {
+            var host = new GameHost(true);
+            host.RunHeadless(1f);
+            DriveForward(true);
+            var sw = Stopwatch.StartNew();
+            float sim = host.RunHeadless(30f);
+            sw.Stop();
+            DriveForward(false);
+            Print("headless_testground_100_boxes", sim / sw.Elapsed.TotalSeconds, "sim_s/real_s", "0.0");
+        }
+        else Console.Out.WriteLine("headless_testground_100_boxes: n/a (no TestGround scene)");
+
+        // 2. Host time per frame with 1,000 entities that each have an Update.
+        {
+            GameHost.ResetWorld();
+            SceneManager.Register("BenchEntities", s =>
+            {
+                for (int i = 0; i < 1000; i++) new Entity("E" + i).AddComponent<Spinner>();
+            }, 98);
+            SceneManager.LoadSceneImmediate("BenchEntities");
+            var host = new GameHost(true);
+            host.RunHeadless(1f, 1f / 60f);
+            const int frames = 2000;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+            sw.Stop();
+            Print("host_frame_1000_updates", sw.Elapsed.TotalMilliseconds * 1000.0 / frames, "us");
+        }
+
+        // 3. Bytes allocated per frame in the steady state (the test ground with a car driving).
+        {
+            GameHost.ResetWorld();
+            Boot.RegisterScenes();
+            if (LoadTestGround(0))
+            {
+                var host = new GameHost(true);
+                DriveForward(true);
+                host.RunHeadless(3f, 1f / 60f);
+                const int frames = 600;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                DriveForward(false);
+                Print("allocated_per_frame_testground", (after - before) / (double)frames, "bytes", "0");
+            }
+            if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+            {
+                GameHost.ResetWorld();
+                Boot.RegisterScenes();
+                var scene = BootHooks.PrepareLevel("CarDrivingTest1");
+                var sw = Stopwatch.StartNew();
+                SceneManager.LoadSceneImmediate(scene);
+                sw.Stop();
+                Print("scene_load_game", sw.Elapsed.TotalMilliseconds, "ms", "0");
+                var host = new GameHost(true);
+                host.RunHeadless(3f, 1f / 60f);
+                const int frames = 600;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var fw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                fw.Stop();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Print("allocated_per_frame_game", (after - before) / (double)frames, "bytes", "0");
+                Print("headless_game_frame", fw.Elapsed.TotalMilliseconds / frames, "ms");
+            }
+        }
+
+        // 4. The window's frame times on the test ground (and the city when it exists).
+        WindowFigures("TestGround", "window_testground");
+        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) WindowFigures(null, "window_game");
+        return 0;
+    }
+
+    static void WindowFigures(string scene, string name)
+    {
+        if (WindowHost.DisplayProblem() is string problem) { Console.Out.WriteLine($"{name}_median: n/a ({problem})"); return; }
+        GameHost.ResetWorld();
+        Boot.RegisterScenes();
+        scene ??= BootHooks.PrepareLevel("CarDrivingTest1");
+        if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); return; }
+        UIRenderer.Install();
+        var host = new GameHost(false);
+        if (!WindowHost.Open(new WindowOptions { TargetFps = -1, Audio = false }, out var err)) { Console.Out.WriteLine($"{name}_median: n/a ({err})"); return; }
+        try
+        {
+            SceneManager.LoadSceneImmediate(scene);
+            DriveForward(true);
+            WindowHost.RunFrames(host, 60);
+            var stats = WindowHost.RunFrames(host, 300);
+            DriveForward(false);
+            if (stats == null) return;
+            Print(name + "_median", stats.Median, "ms");
+            Print(name + "_p99", stats.P99, "ms");
+            Print(name + "_draw_calls", WindowHost.LastDrawCalls, "calls", "0");
+        }
+        finally { WindowHost.Close(); }
+    }
+}

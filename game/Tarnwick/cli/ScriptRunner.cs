@@ -1,0 +1,231 @@
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Raylib;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Runs a UI script: one command per line (scene, level, click, drag, key, wait, expect, screenshot).
+/// Prints one line per expect; the first failed expect (or a bad line) stops the run with a non-zero code.
+/// </summary>
+public sealed class ScriptRunner
+{
+    const float FrameDelta = 1f / 60f;
+    /// <summary>How long a click or an expect waits for its target to appear (game seconds of frames).</summary>
+    public float Patience = 4f;
+    readonly GameHost _host;
+    readonly bool _window;
+    readonly TextWriter _out;
+
+    public ScriptRunner(GameHost host, bool window, TextWriter output)
+    {
+        _host = host; _window = window; _out = output;
+    }
+
+    public static int RunFile(Options o)
+    {
+        if (o.Positional.Count == 0) { Console.Error.WriteLine("script needs a FILE"); return 2; }
+        string path = o.Positional[0];
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) { Console.Error.WriteLine($"cannot read script {path}: {e.Message}"); return 2; }
+        if (!o.Window) Log.Quiet = true;
+        Boot.Init(o, headless: !o.Window);
+        var host = new GameHost(!o.Window);
+        if (o.Window)
+        {
+            UIRenderer.Install();
+            if (!WindowHost.Open(Program.WindowOptionsFor(o), out var err)) { Console.Error.WriteLine(err); return 3; }
+        }
+        try
+        {
+            var runner = new ScriptRunner(host, o.Window, Console.Out);
+            if (o.Scene != null || o.Level != null) runner.LoadFirst(Boot.FirstScene(o));
+            else runner.LoadFirst(Boot.FirstScene(o));
+            return runner.Run(text);
+        }
+        finally { if (o.Window) WindowHost.Close(); }
+    }
+
+    void LoadFirst(string scene)
+    {
+        if (scene == null || !SceneManager.Has(scene)) return;
+        SceneManager.LoadSceneImmediate(scene);
+        Frames(2);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (_window) WindowHost.RunFrames(_host, 1, null, FrameDelta);
+            else _host.Frame(FrameDelta);
+        }
+    }
+
+    bool FramesUntil(Func<bool> done, float seconds)
+    {
+        int max = Math.Max(1, (int)(seconds / FrameDelta));
+        for (int i = 0; i <= max; i++)
+        {
+            if (done()) return true;
+            Frames(1);
+        }
+        return done();
+    }
+
+    /// <summary>Runs every line; 0 when all expects held.</summary>
+    public int Run(string script)
+    {
+        var lines = script.Replace("\r", "").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int rc;
+            try { rc = Step(line, n + 1); }
+            catch (Exception e) { _out.WriteLine($"line {n + 1}: {line}: error: {e.Message}"); return 1; }
+            if (rc != 0) return rc;
+        }
+        return 0;
+    }
+
+    static (string word, string rest) Split(string s)
+    {
+        int i = s.IndexOf(' ');
+        return i < 0 ? (s, "") : (s.Substring(0, i), s.Substring(i + 1).Trim());
+    }
+
+    int Step(string line, int lineNo)
+    {
+        var (cmd, rest) = Split(line);
+        switch (cmd)
+        {
+            case "scene":
+                if (!SceneManager.Has(rest)) { _out.WriteLine($"line {lineNo}: no scene \"{rest}\""); return 1; }
+                SceneManager.LoadScene(rest);
+                Frames(3);
+                return 0;
+            case "level":
+            {
+                var scene = BootHooks.PrepareLevel?.Invoke(rest);
+                if (scene == null || !SceneManager.Has(scene)) { _out.WriteLine($"line {lineNo}: levels cannot be started"); return 1; }
+                SceneManager.LoadScene(scene);
+                Frames(3);
+                return 0;
+            }
+            case "click":
+            {
+                Selectable target = null;
+                if (!FramesUntil(() => (target = UIQuery.FindClickable(rest)) != null, Patience))
+                {
+                    _out.WriteLine($"line {lineNo}: click: no active button \"{rest}\" (shown: {string.Join(" | ", UIQuery.VisibleTexts().Take(20))})");
+                    return 1;
+                }
+                UIPointerSimulator.Click(target).RunToEnd(_host, FrameDelta);
+                if (_window) Frames(1);
+                Frames(2);
+                return 0;
+            }
+            case "drag":
+            {
+                var parts = rest.Split(' ');
+                if (parts.Length < 3) { _out.WriteLine($"line {lineNo}: drag TEXT DX DY"); return 1; }
+                float dx = float.Parse(parts[^2], CultureInfo.InvariantCulture), dy = float.Parse(parts[^1], CultureInfo.InvariantCulture);
+                string name = string.Join(' ', parts[..^2]);
+                Component target = null;
+                if (!FramesUntil(() => (target = FindDraggable(name)) != null, Patience))
+                {
+                    _out.WriteLine($"line {lineNo}: drag: nothing named \"{name}\"");
+                    return 1;
+                }
+                UIPointerSimulator.Drag(target, dx, dy).RunToEnd(_host, FrameDelta);
+                Frames(2);
+                return 0;
+            }
+            case "key":
+            {
+                var (name, mode) = Split(rest);
+                if (!Input.TryParseKey(name, out var k)) { _out.WriteLine($"line {lineNo}: unknown key \"{name}\""); return 1; }
+                switch (mode == "" ? "tap" : mode)
+                {
+                    case "down": Input.SetKey(k, true); Frames(1); break;
+                    case "up": Input.SetKey(k, false); Frames(1); break;
+                    default: Input.TapKey(k); Frames(3); break;
+                }
+                return 0;
+            }
+            case "wait":
+            {
+                float s = float.Parse(rest, CultureInfo.InvariantCulture);
+                Frames(Math.Max(1, (int)MathF.Round(s / FrameDelta)));
+                return 0;
+            }
+            case "expect":
+                return Expect(rest, lineNo);
+            case "screenshot":
+            {
+                if (!_window) { _out.WriteLine($"screenshot {rest}: skipped (headless)"); return 0; }
+                bool? saved = null;
+                ScreenCapture.Request(Path.GetFullPath(rest), ok => saved = ok);
+                Frames(2);
+                _out.WriteLine(saved == true ? $"screenshot {rest}: saved" : $"screenshot {rest}: failed");
+                return saved == true ? 0 : 1;
+            }
+            default:
+                _out.WriteLine($"line {lineNo}: unknown command \"{cmd}\"");
+                return 1;
+        }
+    }
+
+    static Component FindDraggable(string name)
+    {
+        var c = UIQuery.FindClickable(name);
+        if (c != null) return c;
+        var e = SceneManager.FindEntity(name);
+        if (e != null && e.ActiveInHierarchy) return e.GetComponent<RectTransform>();
+        var t = UIQuery.FindText(name);
+        return t;
+    }
+
+    int Expect(string rest, int lineNo)
+    {
+        var (what, arg) = Split(rest);
+        bool ok; string detail;
+        switch (what)
+        {
+            case "scene":
+                ok = FramesUntil(() => SceneManager.ActiveScene?.Name == arg, Patience);
+                detail = SceneManager.ActiveScene?.Name ?? "(none)";
+                break;
+            case "text":
+                ok = FramesUntil(() => UIQuery.IsTextVisible(arg), Patience);
+                detail = ok ? arg : string.Join(" | ", UIQuery.VisibleTexts().Take(30));
+                break;
+            case "pref":
+            {
+                var (key, value) = Split(arg);
+                string Read()
+                {
+                    var store = Prefs.Store;
+                    return store.TypeOf(key) switch
+                    {
+                        PrefType.Int => store.GetInt(key).ToString(CultureInfo.InvariantCulture),
+                        PrefType.Float => store.GetFloat(key).ToString(CultureInfo.InvariantCulture),
+                        PrefType.String => store.GetString(key),
+                        _ => null,
+                    };
+                }
+                ok = FramesUntil(() => Read() == value, 0.5f);
+                detail = Read() ?? "(not set)";
+                break;
+            }
+            default:
+                _out.WriteLine($"line {lineNo}: unknown expect \"{what}\"");
+                return 1;
+        }
+        _out.WriteLine(ok ? $"ok: expect {rest}" : $"FAILED: expect {rest} (line {lineNo}; found: {detail})");
+        return ok ? 0 : 1;
+    }
+}
