@@ -211,6 +211,26 @@ public sealed class PhysicsWheel : Component
         if (w != w0) jb.AngularVelocity = w;
     }
 
+    /// <summary>A kinematic vehicle is carried, not driven: its wheels stand.</summary>
+    internal static void HoldStill(PhysicsWorld world, BodyLink link)
+    {
+        // The transform is where the body is being carried to this step.
+        var t = link.Owner.Transform;
+        Quaternion q = t.Rotation;
+        Vector3 x = t.Position + Vector3.Transform(link.ComLocal, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        foreach (var w in link.Wheels)
+        {
+            w._omega = 0;
+            // Still find the road, so the tyres sit on it (or hang when lifted).
+            var mount = x + Vector3.Transform(w._mountLocal, q);
+            w._grounded = world.Raycast(mount, -up, out var hit, MathF.Max(w.SuspensionDistance, 0) + w.Radius, Physics.AllLayers, false, link);
+            w._hitDistance = w._grounded ? hit.Distance : 0;
+            w._load = 0;
+            w._hit = w._grounded ? new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider } : default;
+        }
+    }
+
     static float WrapAngle(float a) => a > MathF.PI * 64 || a < -MathF.PI * 64 ? a % (2 * MathF.PI) : a;
 
     static Vector3 MulI(in JSymmetricMatrix m, Vector3 v) => JVector.Transform(v, m);
@@ -260,7 +280,9 @@ public sealed class PhysicsWheel : Component
         // Suspension: preloaded so that the wheel's share of the weight rests it at the target position.
         float g = Physics.Gravity.Length();
         float closing = -Vector3.Dot(vRel, up);
-        float force = _sprungMass * g + Spring * (compression - TargetPosition * travel) + Damper * closing;
+        // The damper may stop the closing motion within the step but never reverse it (stable for light bodies too).
+        float damp = Damper * closing, dampMax = _sprungMass * MathF.Abs(closing) / dt;
+        float force = _sprungMass * g + Spring * (compression - TargetPosition * travel) + Math.Clamp(damp, -dampMax, dampMax);
         if (compression > travel) force += 5f * Spring * (compression - travel) + Damper * MathF.Max(closing, 0);
         force = MathF.Max(force, 0);
         _load = force;

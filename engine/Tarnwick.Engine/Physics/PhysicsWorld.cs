@@ -257,7 +257,13 @@ public sealed class PhysicsWorld
         _dirty.Add(link);
     }
     internal void MassChanged(BodyLink link) { link.MassDirty = true; if (!link.Dirty && link.Jb != null) ApplyMass(link); }
-    internal void MotionChanged(BodyLink link) { link.MotionDirty = true; if (!link.Dirty && link.Jb != null) ApplyMotion(link); }
+    internal void MotionChanged(BodyLink link)
+    {
+        link.MotionDirty = true;
+        if (link.Jb == null) return;
+        if (link.Dirty) Build(link);
+        ApplyMotion(link, true);
+    }
     internal void NoteForces(BodyLink link) { if (!link.ForcesPending) { link.ForcesPending = true; _forces.Add(link); } }
 
     internal void EnsureBuilt(BodyLink link) { if (link != null && link.Dirty) Build(link); }
@@ -379,7 +385,7 @@ public sealed class PhysicsWorld
         catch (Exception) { jb.SetMassInertia(JSymmetricMatrix.Identity * (mass * 0.1f), mass); }
     }
 
-    void ApplyMotion(BodyLink link)
+    void ApplyMotion(BodyLink link, bool switched = false)
     {
         link.MotionDirty = false;
         var jb = link.Jb;
@@ -390,6 +396,12 @@ public sealed class PhysicsWorld
         {
             jb.MotionType = want;
             if (want == MotionType.Dynamic) ApplyMass(link);
+            if (switched)
+            {
+                // A body switched either way starts from rest where it stands (a kinematic body only moves when moved).
+                jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+                link.KinematicMoving = false;
+            }
         }
         jb.DeactivationTime = link.Rb.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
         if (link.Rb.NeverSleep) jb.SetActivationState(true);
@@ -425,6 +437,7 @@ public sealed class PhysicsWorld
         {
             var v = _vehicles[i];
             if (v.Jb != null && v.IsDynamic) PhysicsWheel.SolveVehicle(this, v, dt);
+            else if (v.Jb != null) PhysicsWheel.HoldStill(this, v);
         }
 
         _world.Step(dt, false);
