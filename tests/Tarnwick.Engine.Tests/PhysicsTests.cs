@@ -282,4 +282,46 @@ public class PhysicsTests
         // It lands on the slope (not on the ground below it) and slides down.
         Assert.True(box.Transform.Position.Y > 0.55f && box.Transform.Position.Z < 5f, $"box at {box.Transform.Position}");
     }
+
+    [Theory]
+    [InlineData(1, 1.0f)]   // standing: half its height
+    [InlineData(0, 0.4f)]   // lying along X: its radius
+    [InlineData(2, 0.4f)]   // lying along Z
+    public void Capsule_rests_on_the_ground_at_its_height(int direction, float restY)
+    {
+        Entity cap = null;
+        Fresh(_ =>
+        {
+            Ground();
+            cap = new Entity("Capsule"); cap.Transform.LocalPosition = new Vector3(0, 3, 0);
+            var c = cap.AddComponent<CapsuleCollider>(); c.Radius = 0.4f; c.Height = 2f; c.Direction = direction;
+            var rb = cap.AddComponent<RigidBody>(); rb.Mass = 5f;
+            // Held upright so a standing capsule does not topple.
+            if (direction == 1) rb.FreezeRotation = true;
+        });
+        new GameHost(true).RunHeadless(3f);
+        Assert.InRange(cap.Transform.Position.Y, restY - 0.03f, restY + 0.03f);
+    }
+
+    [Fact]
+    public void Collision_reaches_the_entity_of_the_touching_collider_as_well_as_the_body()
+    {
+        Entity car = null, bumper = null;
+        Fresh(_ =>
+        {
+            Ground();
+            car = new Entity("Car"); car.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            var rb = car.AddComponent<RigidBody>(); rb.Mass = 100f; rb.Velocity = new Vector3(0, 0, 8);
+            car.AddComponent<ContactLog>();
+            bumper = new Entity("Bumper", car.Transform);
+            bumper.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+            bumper.AddComponent<ContactLog>();
+            var cone = new Entity("Cone"); cone.Transform.LocalPosition = new Vector3(0, 0.5f, 3);
+            cone.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1, 0.4f);
+        });
+        new GameHost(true).RunHeadless(1.5f);
+        Assert.Contains("hit Cone", car.GetComponent<ContactLog>().Calls);
+        Assert.Contains("hit Cone", bumper.GetComponent<ContactLog>().Calls);
+        Assert.Equal(1, bumper.GetComponent<ContactLog>().Calls.Count(c => c == "hit Cone"));
+    }
 }

@@ -700,8 +700,17 @@ public sealed class PhysicsWorld
         // Orient the normal from body 2 towards body 1 (pointing at the receiver on side 1).
         Vector3 c1Pos = arb.Body1.Position, c2Pos = arb.Body2.Position;
         if (Vector3.Dot(n, c1Pos - point) < Vector3.Dot(n, c2Pos - point)) n = -n;
-        _events.Add(new Ev { Kind = EvKind.CollisionEnter, Receiver = la.Owner, Collision = new Collision { Collider = c2, RelativeVelocity = v2 - v1, ContactPoint = point, ContactNormal = n } });
-        _events.Add(new Ev { Kind = EvKind.CollisionEnter, Receiver = lb.Owner, Collision = new Collision { Collider = c1, RelativeVelocity = v1 - v2, ContactPoint = point, ContactNormal = -n } });
+        var toA = new Collision { Collider = c2, RelativeVelocity = v2 - v1, ContactPoint = point, ContactNormal = n };
+        var toB = new Collision { Collider = c1, RelativeVelocity = v1 - v2, ContactPoint = point, ContactNormal = -n };
+        CollisionEvents(EvKind.CollisionEnter, la, c1, toA);
+        CollisionEvents(EvKind.CollisionEnter, lb, c2, toB);
+    }
+
+    /// <summary>Queues a contact event for the body's entity and, when it sits elsewhere, the touching collider's entity.</summary>
+    void CollisionEvents(EvKind kind, BodyLink side, Collider own, Collision c)
+    {
+        _events.Add(new Ev { Kind = kind, Receiver = side.Owner, Collision = c });
+        if (own != null && own.Entity != side.Owner) _events.Add(new Ev { Kind = kind, Receiver = own.Entity, Collision = c });
     }
 
     static Vector3 VelocityAt(JBody b, Vector3 p)
@@ -725,8 +734,8 @@ public sealed class PhysicsWorld
     {
         var ca = cp.ColA ?? (cp.A.Colliders.Count > 0 ? cp.A.Colliders[0] : null);
         var cb = cp.ColB ?? (cp.B.Colliders.Count > 0 ? cp.B.Colliders[0] : null);
-        _events.Add(new Ev { Kind = EvKind.CollisionExit, Receiver = cp.A.Owner, Collision = new Collision { Collider = cb } });
-        _events.Add(new Ev { Kind = EvKind.CollisionExit, Receiver = cp.B.Owner, Collision = new Collision { Collider = ca } });
+        CollisionEvents(EvKind.CollisionExit, cp.A, ca, new Collision { Collider = cb });
+        CollisionEvents(EvKind.CollisionExit, cp.B, cb, new Collision { Collider = ca });
     }
 
     readonly List<ArbiterKey> _keyBuf = new();
