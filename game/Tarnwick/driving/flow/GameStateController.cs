@@ -1,0 +1,238 @@
+using System.Collections;
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The referee of one attempt: holds the flags every rule checker consults, opens the pause,
+/// failure, level-complete, trial-passed and learning-complete windows, and carries out their buttons.
+/// </summary>
+public class GameStateController : Component
+{
+    static GameStateController _instance;
+
+    /// <summary>0 while the attempt is clean; 1 (or more) once a rule was broken.</summary>
+    public static int Mistake;
+    /// <summary>The level or trial has been completed; rule checkers ignore further events.</summary>
+    public static bool GameComplete;
+    /// <summary>The pause window is open.</summary>
+    public static bool pausePanelDisplay;
+
+    public Entity PanelPaused, PanelCompleted, PanelFailed, PanelInstructionComplete, PanelTrialPass, RatePanel;
+    /// <summary>The failure window's "Continue" button.</summary>
+    public Button BtnContinue;
+    bool _preventNextClick;
+
+    public static GameStateController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = FindObjectOfType<GameStateController>() ?? SceneManager.FindObjectOfType<GameStateController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    /// <summary>A clean attempt: no mistake, failure window not waiting, camera not circling, not complete.</summary>
+    public static void OnGameStart()
+    {
+        Mistake = 0;
+        LevelFailedController.WaitingForUserAction = false;
+        RevolveCamera(false);
+        GameComplete = false;
+    }
+
+    static void RevolveCamera(bool on) => Peers.Call("CameraFollow", "Revolve", on);
+
+    static void PlayOnce(int id) { try { SoundController.GetInstance()?.PlayOnce(id); } catch (Exception e) { Log.Warn($"sound {id}: {e.Message}"); } }
+    static void Sound(Action<SoundController> a) { try { var s = SoundController.GetInstance(); if (s != null) a(s); } catch (Exception e) { Log.Warn($"sound: {e.Message}"); } }
+
+    static float LevelTime() => LevelCompletedController.GetInstance()?.LevelTime ?? 0;
+
+    // --- outcomes reported by the rule checkers ---
+
+    /// <summary>A rule was broken: fail music, the camera circles the vehicle, the failure window opens.</summary>
+    public void ShowLevelFailWindow(string messageKey, Entity vehicle)
+    {
+        if (Mistake <= 0) Mistake = 1;
+        Sound(s => s.PlayContinuous(SoundController.SOUND_FAIL));
+        RevolveCamera(true);
+        AttemptOutcome.Report(AttemptOutcome.Failed, messageKey, LevelTime());
+        LevelFailedController.GetInstance()?.ShowContinueWindow(BtnContinue, messageKey, vehicle);
+    }
+
+    public void ShowLevelCompleteWindow()
+    {
+        Peers.Call("ResultScreenshot", "TakeScreenshot");
+        PlayOnce(SoundController.SOUND_COMPLETE);
+        var lc = LevelCompletedController.GetInstance();
+        if (lc != null) lc.DisplayLevelStat(PanelCompleted);
+        else Log.Warn("level complete without a result window");
+        AttemptOutcome.Report(AttemptOutcome.Complete, Const.GameLevelComplete, lc?.LastLevelTime ?? LevelTime());
+        Sound(s => s.PauseEngineSound());
+    }
+
+    public void ShowTrialCompleteWindow()
+    {
+        var lc = LevelCompletedController.GetInstance();
+        if (lc != null) lc.DisplayLevelStat(PanelCompleted);
+        if (PanelCompleted != null) PanelCompleted.SetActive(false);
+        GameComplete = true;
+        Sound(s => s.PauseEngineSound());
+        PlayOnce(SoundController.SOUND_COMPLETE);
+        AttemptOutcome.Report(AttemptOutcome.TrialPassed, Const.GameTrialComplete, lc?.LastLevelTime ?? LevelTime());
+        var trial = EndOfTrialScript.GetInstance();
+        if (trial != null) trial.ShowTrialCompleteScreen(PanelTrialPass);
+        else PanelTrialPass?.SetActive(true);
+    }
+
+    public void ShowInstructionCompleteWindow()
+    {
+        Settings.UnlockNextLevel();
+        PlayOnce(SoundController.SOUND_COMPLETE);
+        AttemptOutcome.Report(AttemptOutcome.Complete, Const.GameInstructionComplete, LevelTime());
+        var ic = InstructionCompletedController.GetInstance();
+        if (ic != null) ic.ShowInstructionCompleteWindow(PanelInstructionComplete);
+        else PanelInstructionComplete?.SetActive(true);
+    }
+
+    public void ShowRatePanel() => RatePanel?.SetActive(true);
+
+    // --- buttons ---
+
+    public void OnClickPause()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        pausePanelDisplay = true;
+        var lp = LevelPausedController.GetInstance();
+        if (lp != null) lp.ShowLevelPausedWindow(PanelPaused);
+        else PanelPaused?.SetActive(true);
+        GameTime.TimeScale = 0;
+        Sound(s => s.PauseEngineSound());
+    }
+
+    public void OnClickResume()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        PanelPaused?.SetActive(false);
+        GameTime.TimeScale = 1;
+        Sound(s => s.ResumeEngineSound());
+        OnGameStart();
+        StoreSliders();
+        pausePanelDisplay = false;
+    }
+
+    public void OnClickRestart()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        if (Const.IsParkingLevel && Const.GameMod != GameMode.StreetParking) Const.RestartCase = true;
+        LevelFailedController.WaitingForUserAction = false;
+        ReloadActiveScene();
+        GameComplete = false;
+        GameTime.TimeScale = 1;
+        StoreSliders();
+        pausePanelDisplay = false;
+    }
+
+    public void OnClickNextLevel()
+    {
+        if (_preventNextClick) return;
+        _preventNextClick = true;
+        PlayOnce(SoundController.SOUND_SELECT);
+        if (IsParkingChallenge)
+        {
+            int count = ParkingLevelCount();
+            if (Const.CurrentParkingLevel >= count) return; // stays blocked; the window hides the button there
+            Const.CurrentParkingLevel++;
+            GameTime.TimeScale = 1;
+            ReloadActiveScene();
+            return;
+        }
+        Peers.SetStatic("LevelSelectionController", "AnimateUnlockedLevel", true);
+        OnClickQuit();
+        Invoke(() => _preventNextClick = false, 0.2f);
+    }
+
+    /// <summary>The "Levels" button.</summary>
+    public void OnClickQuit()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        LevelFailedController.WaitingForUserAction = false;
+        Sound(s => s.PauseEngineSound());
+        GameComplete = false;
+        GameTime.TimeScale = 1;
+        if (IsParkingChallenge) { ReloadActiveScene(); return; }
+        SceneManager.LoadScene(Const.SceneLevels);
+        StoreSliders();
+        pausePanelDisplay = false;
+    }
+
+    public void GoToMainMenu()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        GameTime.TimeScale = 1;
+        LevelFailedController.WaitingForUserAction = false;
+        pausePanelDisplay = false;
+        SceneManager.LoadScene(Const.SceneStart);
+    }
+
+    public void OnClickSwitchCamera()
+    {
+        PlayOnce(SoundController.SOUND_TOGGLE);
+        Peers.Call("CameraFollow", "NextCamera");
+    }
+
+    /// <summary>The failure window's "Continue": back to the game music and on from the respawn point.</summary>
+    public void OnClickContinue()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        Sound(s => { s.PauseEngineSound(); s.PauseBgMusic(); });
+        LevelFailedController.GetInstance()?.ContinueGame();
+    }
+
+    /// <summary>"Show me" in the pause window: close it and let the demonstration driver take the wheel.</summary>
+    public void OnClickShowMe()
+    {
+        PlayOnce(SoundController.SOUND_SELECT);
+        PanelPaused?.SetActive(false);
+        GameTime.TimeScale = 1;
+        Sound(s => s.ResumeEngineSound());
+        OnGameStart();
+        StoreSliders();
+        pausePanelDisplay = false;
+        if (!Peers.Call("DemoDriver", "Start")) Log.Warn("the demonstration driver is not available");
+    }
+
+    protected internal override void Update()
+    {
+        if (!Input.BackPressed) return;
+        if (PanelCompleted != null && PanelCompleted.ActiveInHierarchy) return;
+        if (LevelFailedController.WaitingForUserAction) return;
+        if (PanelTrialPass != null && PanelTrialPass.ActiveInHierarchy) return;
+        if (PanelInstructionComplete != null && PanelInstructionComplete.ActiveInHierarchy) return;
+        if (pausePanelDisplay) OnClickResume();
+        else if (Mistake <= 0 && !GameComplete) OnClickPause();
+    }
+
+    public static bool IsParkingChallenge => Const.IsParkingLevel && Const.GameMod != GameMode.StreetParking;
+
+    /// <summary>Levels of the current parking mode (unbounded when the parking scene's reader is absent).</summary>
+    public static int ParkingLevelCount()
+    {
+        if (Peers.TryCall("LevelLoader", "GetLevelCount", out var r, Const.GameMod) && r is int n) return n;
+        return int.MaxValue;
+    }
+
+    static void StoreSliders()
+    {
+        var ps = PauseSettingsController.GetInstance();
+        ps?.UpdateSliderValues();
+    }
+
+    static void ReloadActiveScene()
+    {
+        var name = SceneManager.ActiveScene?.Name;
+        if (name != null) SceneManager.LoadScene(name);
+    }
+}

@@ -1,0 +1,172 @@
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>The pause window: its labels and the rows that only apply to the car and bus.</summary>
+public class LevelPausedController : Component
+{
+    static LevelPausedController _instance;
+
+    public TextView ResumeText, RestartText, LevelsText, SteerText, ControlText, GearText, SensitivityText, MusicText, SoundText, ColorText, TitleText, ShowMeText;
+    public Entity ColorSelectionPanel, GearModePanel;
+
+    public static LevelPausedController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = FindObjectOfType<LevelPausedController>() ?? SceneManager.FindObjectOfType<LevelPausedController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    public void ShowLevelPausedWindow(Entity window)
+    {
+        window?.SetActive(true);
+        SetKey(ResumeText, Const.ActionResume);
+        SetKey(RestartText, Const.ActionRestart);
+        SetKey(LevelsText, Const.ActionLevels);
+        SetKey(SteerText, Const.ToggleSteer);
+        SetKey(ControlText, Const.ToggleControl);
+        SetKey(GearText, Const.ToggleGear);
+        SetKey(SensitivityText, Const.SteerSensitivitySliderTxt);
+        SetKey(MusicText, Const.MusicSliderTxt);
+        SetKey(SoundText, Const.SfxSliderTxt);
+        SetKey(ColorText, Const.ColorSelectionTxt);
+        bool fourWheeler = Const.Vehicle == VehicleType.Car || Const.Vehicle == VehicleType.Bus;
+        ColorSelectionPanel?.SetActive(fourWheeler);
+        GearModePanel?.SetActive(fourWheeler);
+        if (!fourWheeler) Peers.Call("BikeController", "SetSteerControl");
+        PauseSettingsController.GetInstance()?.RefreshAll();
+    }
+
+    internal static void SetKey(TextView view, string key)
+    {
+        if (view == null) return;
+        var lt = view.GetComponent<LocText>() ?? view.Entity.AddComponent<LocText>();
+        lt.SetLocalizedText(key);
+    }
+}
+
+/// <summary>The driving settings of the pause window: steering mode, control side, gear mode and three sliders.</summary>
+public class PauseSettingsController : Component
+{
+    static PauseSettingsController _instance;
+
+    public Button BtnToggleSteer, BtnToggleControl, BtnToggleGear;
+    public Entity SteerWheelImg, SteerBtnImg, TiltImg, LHDImg, RHDImg, ImgGearManual, ImgGearAuto;
+    public TextView SteerToggleText, ControlToggleText, GearToggleTxt;
+    public Slider SliderSensitivity, SliderMusic, SliderSfx;
+
+    public static PauseSettingsController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = FindObjectOfType<PauseSettingsController>() ?? SceneManager.FindObjectOfType<PauseSettingsController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    bool _registered;
+
+    protected override void Start() => Register();
+
+    /// <summary>Loads the sliders, binds the toggles and shows each toggle's state.</summary>
+    public void Register()
+    {
+        if (_registered) return;
+        _registered = true;
+        LoadSliders();
+        SliderMusic?.onValueChanged.AddListener(v => PreferencesController.MusicVolume = v);
+        SliderSfx?.onValueChanged.AddListener(v => PreferencesController.SfxVolume = v);
+        BtnToggleSteer?.onClick.AddListener(ToggleSteer);
+        BtnToggleControl?.onClick.AddListener(ToggleControl);
+        BtnToggleGear?.onClick.AddListener(ToggleGear);
+        RefreshAll();
+    }
+
+    void LoadSliders()
+    {
+        SliderSensitivity?.SetValueWithoutNotify(PreferencesController.GetSteeringSensitivity());
+        SliderMusic?.SetValueWithoutNotify(PreferencesController.MusicVolume);
+        SliderSfx?.SetValueWithoutNotify(PreferencesController.SfxVolume);
+    }
+
+    public void RefreshAll()
+    {
+        LoadSliders();
+        ShowSteer(); ShowControl(); ShowGear();
+    }
+
+    /// <summary>Stores the sensitivity, music and sound sliders.</summary>
+    public void UpdateSliderValues()
+    {
+        if (SliderSensitivity != null) PreferencesController.SetSteeringSensitivity(SliderSensitivity.Value);
+        if (SliderMusic != null) PreferencesController.MusicVolume = SliderMusic.Value;
+        if (SliderSfx != null) PreferencesController.SfxVolume = SliderSfx.Value;
+    }
+
+    static void Toggle() { try { SoundController.GetInstance()?.PlayOnce(SoundController.SOUND_TOGGLE); } catch (Exception e) { Log.Warn($"toggle sound: {e.Message}"); } }
+
+    public void ToggleSteer()
+    {
+        Toggle();
+        int next = (PreferencesController.GetControlOptionIndex() + 1) % 3;
+        PreferencesController.SetControlOptionIndex(next);
+        ShowSteer();
+        Relayout();
+    }
+
+    public void ToggleControl()
+    {
+        Toggle();
+        PreferencesController.FlippedControl = !PreferencesController.FlippedControl;
+        ShowControl();
+        Relayout();
+    }
+
+    public void ToggleGear()
+    {
+        Toggle();
+        PreferencesController.SetGearMode(PreferencesController.GetGearMode() == 1 ? 0 : 1);
+        ShowGear();
+        Peers.Call("GearController", "AdjustGearBoxImg");
+    }
+
+    void ShowSteer()
+    {
+        int i = PreferencesController.GetControlOptionIndex();
+        SteerWheelImg?.SetActive(i == 0);
+        SteerBtnImg?.SetActive(i == 1);
+        TiltImg?.SetActive(i == 2);
+        LevelPausedController.SetKey(SteerToggleText, i switch { 1 => Const.SteeringModeTxtBtn, 2 => Const.SteeringModeTxtTilt, _ => Const.SteeringModeTxtWheel });
+    }
+
+    void ShowControl()
+    {
+        bool left = PreferencesController.FlippedControl;
+        LHDImg?.SetActive(left);
+        RHDImg?.SetActive(!left);
+        LevelPausedController.SetKey(ControlToggleText, left ? Const.ControlModeTxtLhd : Const.ControlModeTxtRhd);
+    }
+
+    void ShowGear()
+    {
+        bool manual = PreferencesController.GetGearMode() == 1;
+        ImgGearManual?.SetActive(manual);
+        ImgGearAuto?.SetActive(!manual);
+        LevelPausedController.SetKey(GearToggleTxt, manual ? Const.GearModeTxtManual : Const.GearModeTxtAuto);
+    }
+
+    static void Relayout()
+    {
+        int index = PreferencesController.GetControlOptionIndex();
+        bool flip = PreferencesController.FlippedControl;
+        bool fourWheeler = Const.Vehicle == VehicleType.Car || Const.Vehicle == VehicleType.Bus;
+        string manager = fourWheeler ? "ControlsPositionManager" : "ControlsPositionManagerBike";
+        Peers.Call(manager, "UpdateControlPositions", index, flip);
+        Peers.Call(manager, "UpdateOverlayPositions", flip);
+    }
+}
