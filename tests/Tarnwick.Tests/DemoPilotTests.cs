@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tarnwick;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Tests;
+
+/// <summary>The demonstration driver on a flat box ground with a plain four-wheeled body (no lesson scene).</summary>
+[Collection("Engine")]
+public class DemoPilotTests
+{
+    /// <summary>A bare car: pedals, gears and steering turned into wheel torques the way the car controller does.</summary>
+    sealed class PlainCar : Component, IDemoCar
+    {
+        public RigidBody Rb;
+        public PhysicsWheel FL, FR, RL, RR;
+        public bool Acc, Brk;
+        public int GearNow;
+        public float SteerNow;
+        public int IndicatorNow;
+        public int LightNow;
+        public readonly List<int> IndicatorLog = new();
+        static readonly int[] Forces = { -1600, 0, 2000, 1900, 1800, 1700, 1600 };
+        static readonly int[] Limits = { 8, 0, 15, 25, 35, 45, 55 };
+
+        public bool Ready => true;
+        public new Vector3 Position => Transform.Position;
+        public Vector3 Forward => Transform.Forward;
+        public float ForwardSpeed => Vector3.Dot(Rb.Velocity, Transform.Forward);
+        public float Wheelbase => 2.7f;
+        public float MaxWheelAngle => 35f;
+        public bool Stopped => MathF.Abs(FL.Rpm) < 0.75f;
+        public bool Automatic => false;
+        public IReadOnlyList<int> MaxSpeeds => Limits;
+        public int Gear => GearNow;
+        public int Light => LightNow;
+        public void SetAccelerator(bool down) => Acc = down;
+        public void SetBrake(bool down) => Brk = down;
+        public void SelectGear(int gear) => GearNow = gear;
+        public void SetSteer(float deg) => SteerNow = deg;
+        public void SetIndicator(int side) { if (side != IndicatorNow) IndicatorLog.Add(side); IndicatorNow = side; }
+
+        protected override void FixedUpdate()
+        {
+            float v = Rb.Velocity.Length();
+            Rb.Drag = (Acc ? 0 : 0.3f) / (GearNow > 1 ? GearNow : 1) + 0.05f;
+            float limit = Limits[GearNow + 1];
+            float f = Acc && v < limit ? Forces[GearNow + 1] : 0;
+            FL.MotorTorque = FR.MotorTorque = f;
+            RL.MotorTorque = RR.MotorTorque = 0.1f * f;
+            foreach (var w in new[] { FL, FR, RL, RR }) w.BrakeTorque = Brk ? 2500 : 0;
+            float a = Math.Clamp(SteerNow, -0.5f * v - 40, -0.5f * v + 40);
+            FL.SteerAngle = FR.SteerAngle = a;
+        }
+    }
+
+    static PlainCar Build(Vector3 at, float yaw)
+    {
+        var car = new Entity("Car");
+        car.Transform.Position = at;
+        car.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var shell = new Entity("Shell", car.Transform);
+        shell.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.7f, 4.2f);
+        var rb = car.AddComponent<RigidBody>();
+        rb.Mass = 1300; rb.CenterOfMass = new Vector3(0, -0.25f + 0.6f, 0);
+        PhysicsWheel W(string n, float x, float z)
+        {
+            var e = new Entity(n, car.Transform);
+            e.Transform.LocalPosition = new Vector3(x, 0.65f, z);
+            var w = e.AddComponent<PhysicsWheel>();
+            w.ConfigureVehicleSubsteps(5, 5, 5);
+            return w;
+        }
+        var c = car.AddComponent<PlainCar>();
+        c.Rb = rb;
+        c.FL = W("FL", -0.8f, 1.35f); c.FR = W("FR", 0.8f, 1.35f); c.RL = W("RL", -0.8f, -1.35f); c.RR = W("RR", 0.8f, -1.35f);
+        return c;
+    }
+
+    sealed class Run
+    {
+        public PlainCar Car;
+        public DemoPilot Pilot;
+        public GameHost Host;
+        public float MaxSpeed, MaxOffRoute;
+        public List<(float t, Vector3 p)> Stops = new();
+
+        public void Go(float seconds, Func<bool> until = null)
+        {
+            bool wasStopped = false;
+            for (float t = 0; t < seconds; t += 0.02f)
+            {
+                Pilot.Tick(GameTime.Time);
+                Host.Frame(0.02f);
+                MaxSpeed = MathF.Max(MaxSpeed, MathF.Abs(Car.ForwardSpeed));
+                bool st = Car.Stopped && MathF.Abs(Car.ForwardSpeed) < 0.1f;
+                if (st && !wasStopped) Stops.Add((GameTime.Time, Car.Position));
+                wasStopped = st;
+                if (Pilot.Done || (until?.Invoke() ?? false)) return;
+            }
+        }
+    }
+
+    static Run Start(DemoPlan plan, Vector3 at, float yaw, string fault = null)
+    {
+        GameHost.ResetWorld();
+        PlainCar car = null;
+        SceneManager.Register("DemoFlat", s =>
+        {
+            var g = new Entity("Ground");
+            g.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            car = Build(at, yaw);
+        }, 1001);
+        SceneManager.LoadSceneImmediate("DemoFlat");
+        var host = new GameHost(true);
+        host.RunHeadless(1f);
+        return new Run { Car = car, Host = host, Pilot = new DemoPilot(plan, car, fault) };
+    }
+
+    static DemoLeg Leg(params float[] xz)
+    {
+        var l = new DemoLeg();
+        for (int i = 0; i < xz.Length; i += 2) l.Points.Add(new Vector2(xz[i], xz[i + 1]));
+        return l;
+    }
+
+    [Fact]
+    public void FollowsAnLShapedRouteAndStopsAtItsEnd()
+    {
+        var leg = Leg(0, 0, 0, 40, 30, 40);
+        leg.Speed = 7;
+        leg.Mark(DemoMarkKind.Indicator, 28, side: 1).Mark(DemoMarkKind.Speed, 30, 4).Mark(DemoMarkKind.Indicator, 48, side: 0).Mark(DemoMarkKind.Speed, 48, 7);
+        var plan = new DemoPlan { Legs = { leg } };
+        var run = Start(plan, new Vector3(0, 0.05f, 0), 0);
+        run.Go(60);
+        Assert.True(run.Pilot.Done, run.Pilot.State);
+        Assert.True(Vector2.Distance(RouteFollower.Flat(run.Car.Position), new Vector2(30, 40)) < 1.0f, $"stopped at {run.Car.Position}");
+        Assert.True(run.Car.Stopped);
+        Assert.Equal(new[] { 1, 0 }, run.Car.IndicatorLog);
+        Assert.InRange(run.MaxSpeed, 5, 9);
+        // Facing along the last street (+x, yaw 90).
+        Assert.InRange(run.Car.Transform.EulerAngles.Y, 80, 100);
+    }
+
+    [Fact]
+    public void StopsAtAStopMarkAndWaitsBeforeDrivingOn()
+    {
+        var leg = Leg(0, 0, 0, 60);
+        leg.Mark(DemoMarkKind.Stop, 25, 3);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
+        run.Go(60);
+        Assert.True(run.Pilot.Done, run.Pilot.State);
+        var stop = Assert.Single(run.Stops, s => s.p.Z > 5 && s.p.Z < 55);
+        Assert.InRange(stop.p.Z, 24, 26.2f);
+        Assert.InRange(run.Car.Position.Z, 59, 61);
+    }
+
+    [Fact]
+    public void ReversesAlongASecondLeg()
+    {
+        var fwd = Leg(0, 0, 0, 30);
+        var back = Leg(0, 30, 0, 10);
+        back.Reverse = true; back.Speed = 3;
+        var run = Start(new DemoPlan { Legs = { fwd, back } }, new Vector3(0, 0.05f, 0), 0);
+        run.Go(60);
+        Assert.True(run.Pilot.Done, run.Pilot.State);
+        Assert.Equal(-1, run.Car.Gear);
+        Assert.InRange(run.Car.Position.Z, 9, 11.2f);
+        Assert.InRange(MathF.Abs(run.Car.Position.X), 0, 1.0f);
+    }
+
+    [Fact]
+    public void WaitsAtARedLightAndGoesOnGreen()
+    {
+        var leg = Leg(0, 0, 0, 60);
+        leg.Mark(DemoMarkKind.Light, 20);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
+        run.Car.LightNow = 1;
+        run.Go(12);
+        Assert.InRange(run.Car.Position.Z, 19, 20.5f);
+        Assert.True(run.Car.Stopped);
+        run.Car.LightNow = 2;
+        run.Go(40);
+        Assert.True(run.Pilot.Done, run.Pilot.State);
+    }
+
+    [Fact]
+    public void FaultAtAnAimPointLeavesTheRoute()
+    {
+        var leg = Leg(0, 0, 0, 60);
+        leg.Mark(DemoMarkKind.FaultChance, 15, fault: DemoFaults.OffRoad, aim: new Vector2(8, 30));
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0, DemoFaults.OffRoad);
+        Assert.True(run.Pilot.FaultApplicable);
+        run.Go(8, () => run.Car.Position.X > 6);
+        Assert.True(run.Car.Position.X > 6, $"at {run.Car.Position}");
+    }
+
+    [Fact]
+    public void FaultWithoutItsChanceIsNotApplicable()
+    {
+        var plan = new DemoPlan { Legs = { Leg(0, 0, 0, 30) } };
+        Assert.False(new DemoPilot(plan, null, DemoFaults.RunRed).FaultApplicable);
+        Assert.False(new DemoPilot(plan, null, DemoFaults.NoIndicator).FaultApplicable);
+        plan.Legs[0].Mark(DemoMarkKind.Indicator, 5, side: -1);
+        Assert.True(new DemoPilot(plan, null, DemoFaults.NoIndicator).FaultApplicable);
+    }
+}
