@@ -11,7 +11,7 @@ public static class Bench
     sealed class Spinner : Component
     {
         public float Angle;
-        protected override void Update() { Angle += GameTime.DeltaTime * 90f; if (Angle > 360f) Angle -= 360f; }
+        protected internal override void Update() { Angle += GameTime.DeltaTime * 90f; if (Angle > 360f) Angle -= 360f; }
     }
 
     static void Print(string name, double value, string unit, string format = "0.00")

@@ -17,6 +17,8 @@ public static class Boot
         Rng.Seed(o.Seed);
         BootHooks.ApplyDataDir?.Invoke(o.DataDir);
         RegisterScenes();
+        // The language tables live on an entity kept across scene loads.
+        try { LocalizationManager.Ensure(); } catch (Exception e) { Log.Exception(e, "language tables"); }
         foreach (var step in BootHooks.AfterInit)
         {
             try { step(headless); } catch (Exception e) { Log.Exception(e, "start-up"); }
