@@ -69,8 +69,10 @@ public sealed class EUValidator : Component
         return true;
     }
 
-    /// <summary>Starts the ad mediation and the other services, once per app run.</summary>
-    public void StartActions()
+    /// <summary>Starts the ad mediation and the other services, once per app run (the language dialog and the start menu call it).</summary>
+    public static void StartActions() => GetInstane().StartActionsOnce();
+
+    public void StartActionsOnce()
     {
         if (isActionStarted) return;
         isActionStarted = true;
@@ -98,6 +100,7 @@ public static class ServiceHost
         e.AddComponent<ServicesInit>();
         e.AddComponent<EUValidator>();
         e.AddComponent<AppConfig>();
+        e.AddComponent<UpdatePromptWatcher>();
         return e;
     }
 }

@@ -15,6 +15,8 @@ public static class Analytics
     public static bool CollectionEnabled;
 
     public static void LogEvent(string name) => Send(name, null, null);
+    /// <summary>A screen the player opened; its name is the event.</summary>
+    public static void LogScreen(string name) => Send(name, null, null);
     public static void LogEvent(string name, string parameter, string value) => Send(name, parameter, value);
     public static void LogEvent(string name, string parameter, int value) => Send(name, parameter, value);
     public static void LogEvent(string name, string parameter, double value) => Send(name, parameter, value);
@@ -101,6 +103,9 @@ public static class PushClient
     }
 
     public static void DeliverMessage(string message) => MessageReceived?.Invoke(message);
+
+    /// <summary>Subscribes to a topic unless the player switched notifications off (then it is unsubscribed).</summary>
+    public static void Subscribe(string topic) => ServicesInit.SubscribeUnsubscribe(ServicesInit.IsNotificationOn, topic);
 
     public static Task SubscribeAsync(string topic) => Change(topic, true);
     public static Task UnsubscribeAsync(string topic) => Change(topic, false);
