@@ -88,7 +88,9 @@ public class PhysicsVehicleTests(ITestOutputHelper output)
         // Half the 0.3 m travel at rest: the wheel centre 0.15 below its mount, 0.5 above the road.
         rig.FL.GetWorldPose(out var p, out _);
         Assert.InRange(p.Y, 0.45f, 0.55f);
-        Assert.InRange(MathF.Abs(rig.Car.Transform.EulerAngles.X % 360), 0, 0.5f);
+        output.WriteLine($"rest pose {rig.Car.Transform.EulerAngles} at {rig.Car.Transform.Position}");
+        Assert.InRange(MathF.Abs(MathUtil.WrapAngle(rig.Car.Transform.EulerAngles.X)), 0, 0.5f);
+        Assert.InRange(MathF.Abs(MathUtil.WrapAngle(rig.Car.Transform.EulerAngles.Z)), 0, 0.05f);
         Assert.All(rig.All, w => Assert.InRange(MathF.Abs(w.Rpm), 0, 0.75f));
     }
 

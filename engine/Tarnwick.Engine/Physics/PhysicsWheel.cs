@@ -190,7 +190,8 @@ public sealed class PhysicsWheel : Component
         var wheels = link.Wheels;
         int n = wheels.Count;
         bool any = false;
-        for (int i = 0; i < n; i++) any |= wheels[i].Prepare(world, link, x, q, up, ref v, ref w, invM, invI, dt);
+        // Every wheel measures the body as it was at the start of the tick, so the order of the wheels does not tilt the car.
+        for (int i = 0; i < n; i++) any |= wheels[i].Prepare(world, link, x, q, up, v0, w0, ref v, ref w, invM, invI, dt);
 
         if (any)
         {
@@ -241,7 +242,7 @@ public sealed class PhysicsWheel : Component
         w += MulI(invI, Vector3.Cross(r, j));
     }
 
-    bool Prepare(PhysicsWorld world, BodyLink link, Vector3 x, Quaternion q, Vector3 up, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
+    bool Prepare(PhysicsWorld world, BodyLink link, Vector3 x, Quaternion q, Vector3 up, Vector3 v0, Vector3 w0, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
     {
         float travel = MathF.Max(SuspensionDistance, 0);
         float length = travel + Radius;
@@ -275,7 +276,7 @@ public sealed class PhysicsWheel : Component
             _groundVel = (Vector3)gjb.Velocity + Vector3.Cross(gjb.AngularVelocity, point - gx);
             if (gjb.MotionType == MotionType.Dynamic) _ground = new JBodyRef(gjb, point);
         }
-        var vRel = v + Vector3.Cross(w, _r) - _groundVel;
+        var vRel = v0 + Vector3.Cross(w0, _r) - _groundVel;
 
         // Suspension: preloaded so that the wheel's share of the weight rests it at the target position.
         float g = Physics.Gravity.Length();
@@ -298,7 +299,6 @@ public sealed class PhysicsWheel : Component
         _kF = 1f / (invM + Vector3.Dot(_f, Vector3.Cross(MulI(invI, Vector3.Cross(_r, _f)), _r)));
         _kS = 1f / (invM + Vector3.Dot(_s, Vector3.Cross(MulI(invI, Vector3.Cross(_r, _s)), _r)));
 
-        vRel = v + Vector3.Cross(w, _r) - _groundVel;
         float vf = Vector3.Dot(vRel, _f), vs = Vector3.Dot(vRel, _s);
         float sideSlip = vs / MathF.Max(MathF.Abs(vf), 1f);
         float latGrip = SidewaysFriction.Grip(sideSlip);
