@@ -48,7 +48,7 @@ public sealed class LoadingScreenController : Component
         NextSceneLoader(SceneNametoLoad);
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (LoadingPercentage != null && LoadingBar != null)
             LoadingPercentage.Text = ((int)(LoadingBar.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

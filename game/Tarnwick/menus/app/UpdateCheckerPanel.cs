@@ -115,7 +115,7 @@ public sealed class UpdatePromptWatcher : Component
     string _scene;
     float _next;
 
-    protected override void Update()
+    protected internal override void Update()
     {
         var c = AppConfig.ConfigData1;
         var scene = SceneManager.ActiveScene?.Name;
