@@ -20,9 +20,10 @@ public static class TestGroundScene
     public static readonly Vector3 PadCentre = new(-22f, 0f, 24f);
 
     static readonly Color Grass = new(0.45f, 0.64f, 0.34f);
-    static readonly Color GrassDark = new(0.38f, 0.56f, 0.3f);
+    static readonly Color GrassDark = new(0.42f, 0.6f, 0.32f);
     static readonly Color Asphalt = new(0.29f, 0.3f, 0.33f);
-    static readonly Color Concrete = new(0.72f, 0.71f, 0.67f);
+    static readonly Color Concrete = new(0.62f, 0.61f, 0.58f);
+    static readonly Color RampConcrete = new(0.55f, 0.54f, 0.52f);
     static readonly Color Paint = new(0.95f, 0.95f, 0.92f);
     static readonly Color Yellow = new(0.98f, 0.8f, 0.2f);
     static readonly Color KerbRed = new(0.8f, 0.22f, 0.2f);
@@ -122,7 +123,16 @@ public static class TestGroundScene
         for (int i = 0; i < idx.Count; i += 3)
         {
             bool wall = i >= 18;
-            b.AddTriangle(v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], wall ? Concrete * 0.85f : Concrete);
+            b.AddTriangle(v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], wall ? RampConcrete * 0.8f : RampConcrete);
+        }
+        // Grip strips across both slopes, so the climb reads from the driver's seat.
+        float slope = MathF.Atan2(h, RampLength);
+        var stripe = new Color(0.45f, 0.44f, 0.43f);
+        for (float d = 1.5f; d < RampLength - 0.5f; d += 1.5f)
+        {
+            float t = d / RampLength;
+            b.AddBox(new Vector3(0, t * h + 0.01f, z0 + d), new Vector3(RampWidth - 0.6f, 0.02f, 0.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope), stripe);
+            b.AddBox(new Vector3(0, t * h + 0.01f, z3 - d), new Vector3(RampWidth - 0.6f, 0.02f, 0.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope), stripe);
         }
         // Yellow hazard stripes at the foot of each slope and a painted line at the crest.
         b.AddPlane(new Vector3(0, 0.02f, z0 - 0.6f), RampWidth, 1f, Yellow);
