@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Drives the car or bus of the rig: pedal, gear and steering input become wheel torques and steer
+/// angles each physics tick; lamps follow; the lesson's tagged volumes either guide the learner or end
+/// the attempt through <see cref="IndicateMistake"/>.
+/// </summary>
+public class BasicCarControls : Component
+{
+    static BasicCarControls _instance;
+
+    public Material BrakeLightOn = VehicleFactory.BrakeLightOn, BrakeLightOff = VehicleFactory.BrakeLightOff;
+    public Material ReverseLight = VehicleFactory.ReverseLight, TailLights = VehicleFactory.TailLights;
+    public Material IndicatorOn = VehicleFactory.IndicatorOn, IndicatorOff = VehicleFactory.IndicatorOff;
+
+    public MeshRenderer BrakeLightLeft, BrakeLightRight, IndicatorFrontLeft, IndicatorFrontRight, IndicatorRearLeft, IndicatorRearRight, ReverseLightLeft, ReverseLightRight;
+    public Camera LeftViewCamera, RightViewCamera;
+    public Entity[] Arrows = Array.Empty<Entity>();
+    public int _arrowIndex;
+    public int _rampStopTimeLeft = 5;
+    public bool _carStoppedInRamp;
+    public bool _ascending, _descending;
+    /// <summary>Rear-left, rear-right, front-left, front-right.</summary>
+    public PhysicsWheel[] Wheelcolliders = new PhysicsWheel[4];
+    /// <summary>Visual tyres; tyre i follows physics wheel i.</summary>
+    public Entity[] Tyres = new Entity[4];
+    public RigidBody Rb;
+    public Vector3 CenterOfMass = new(0, -0.25f, 0);
+    public Entity EndPointCar;
+    public Entity RodOnRamp;
+
+    public static bool _stopAllowed = true, _reverseAllowed = true;
+    public bool _shouldNotStopOnGreen;
+    public VehicleComponents _vehicleComp;
+    public float _speedLimit;
+    public int[] _brakeForces = { 2500, 5 };
+    public int[] _motorForces = { -1600, 0, 2000, 1900, 1800, 1700, 1600 };
+    public int[] _maxSpeeds = { 20, 0, 15, 25, 35, 45, 55 };
+    public Sequence _coRoutine;
+    public VehicleList _vList;
+    public float _speed;
+    public float _gearPowerFactor = 1f;
+    public CarUiController _carUi;
+
+    public const float _minDrag = 0.05f;
+    public const float _dragFactor = 0.3f;
+    /// <summary>Below this the front-left wheel counts as standing (rpm).</summary>
+    const float StandingRpm = 0.75f;
+
+    /// <summary>The record and wheels are gathered; the controller drives.</summary>
+    public bool IsReady { get; private set; }
+    Sequence _stopCheck, _greenCheck;
+
+    public static BasicCarControls GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = SceneManager.FindObjectOfType<BasicCarControls>(true);
+        return _instance;
+    }
+
+    /// <summary>The vehicle being driven (its body's entity).</summary>
+    public Entity Vehicle => _vehicleComp?.Entity;
+
+    protected override void Awake() { if (_instance == null || _instance.IsDestroyed) _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    protected override void Start() => StartSequence(SetUp());
+
+    IEnumerator SetUp()
+    {
+        // The scene controller places the vehicle first; a bare test scene has none and starts at once.
+        while (true)
+        {
+            var gc = GameController.GetInstance();
+            if (gc == null || gc.IsVehicleReady) break;
+            yield return Wait.Seconds(0.05f);
+        }
+        while (!GatherReferences()) yield return Wait.Seconds(0.05f);
+
+        _stopAllowed = true; _reverseAllowed = true;
+        _carUi = CarUiController.GetInstance();
+        GameTime.TimeScale = 1f;
+        GearController.CurrentGear = 0;
+        MirrorController.GetInstance()?.AdjustMirrors();
+        CarLinks.ShowVirtualTrafficLight(false);
+        foreach (var w in Wheelcolliders) w?.ConfigureVehicleSubsteps(5, 5, 5);
+        GameStateController.Mistake = 0;
+        RemoveRod();
+        SetVehicleColor();
+        GearController.GetInstance()?.AdjustGearBoxImg();
+        if (Rb != null) Rb.CenterOfMass = CenterOfMass;
+        IsReady = true;
+    }
+
+    bool GatherReferences()
+    {
+        _vList ??= GetComponent<VehicleList>() ?? VehicleList.GetInstance();
+        var vc = _vList?.GetActiveVehicle();
+        if (vc == null) return false;
+        UseVehicle(vc);
+        return true;
+    }
+
+    /// <summary>Takes a vehicle record: its body, gear table, mirrors, lamps, tyres and wheels.</summary>
+    public void UseVehicle(VehicleComponents vc)
+    {
+        _vehicleComp = vc;
+        Rb = vc.GetComponent<RigidBody>();
+        _gearPowerFactor = vc.GearPowerFactor;
+        if (vc.MaxSpeeds is { Length: 7 }) _maxSpeeds = (int[])vc.MaxSpeeds.Clone();
+        LeftViewCamera = vc.MirrorCamL; RightViewCamera = vc.MirrorCamR;
+        BrakeLightLeft = vc.BrakeLightL; BrakeLightRight = vc.BrakeLightR;
+        IndicatorFrontLeft = vc.IndicatorFL; IndicatorFrontRight = vc.IndicatorFR;
+        IndicatorRearLeft = vc.IndicatorRL; IndicatorRearRight = vc.IndicatorRR;
+        ReverseLightLeft = vc.ReverseLightL; ReverseLightRight = vc.ReverseLightR;
+        Wheelcolliders = new[] { vc.WColliderRL, vc.WColliderRR, vc.WColliderFL, vc.WColliderFR };
+        Tyres = new[] { vc.WheelRL, vc.WheelRR, vc.WheelFL, vc.WheelFR };
+        if (IsParkingChallenge && vc.Quad4Minimap != null) vc.Quad4Minimap.Transform.LocalScale = new Vector3(5, 5, 1);
+        // Trigger and collision forwarding lives on the body.
+        if (vc.GetComponent<TriggerHandler>() == null) vc.Entity.AddComponent<TriggerHandler>();
+        if (vc.GetComponent<CollisionHandler>() == null) vc.Entity.AddComponent<CollisionHandler>();
+    }
+
+    static bool IsParkingChallenge => Const.IsParkingLevel && Const.GameMod != GameMode.StreetParking;
+
+    PhysicsWheel FrontLeft => Wheelcolliders[2];
+    PhysicsWheel RearLeft => Wheelcolliders[0];
+
+    /// <summary>Speed limit of a gear (-1..5) from the current table.</summary>
+    public float LimitOf(int gear) => _maxSpeeds[Math.Clamp(gear + 1, 0, 6)];
+
+    protected internal override void FixedUpdate()
+    {
+        if (!IsReady || Rb == null) return;
+        int gear = Math.Clamp(GearController.CurrentGear, -1, 5);
+        bool acc = AcceleratorBrakeController.TouchAcc;
+        float dt = GameTime.FixedDeltaTime;
+
+        // 1-2. Drag falls with the gear so higher gears roll on longer; the gear caps the speed.
+        float divisor = gear > 1 ? gear : 1;
+        Rb.Drag = (acc ? 0 : _dragFactor) / divisor + _minDrag;
+        _speedLimit = LimitOf(gear);
+        float v = Rb.Velocity.Length();
+
+        // 3. Automatic gearbox: up near the gear's top, down below the lower gear's top.
+        if (PreferencesController.GearMode == 0 && gear >= 1 && gear <= 4)
+        {
+            if (v + 2.5f > _speedLimit) gear++;
+            else if (gear > 1 && v < _maxSpeeds[gear]) gear--;
+            GearController.CurrentGear = gear;
+            _speedLimit = LimitOf(gear);
+        }
+
+        // 4. Motor torque.
+        var fl = Wheelcolliders[2]; var fr = Wheelcolliders[3]; var rl = Wheelcolliders[0]; var rr = Wheelcolliders[1];
+        if (AcceleratorBrakeController.TouchAcc && v < _speedLimit)
+        {
+            AcceleratorBrakeController.TouchBrake = false;
+            float f = _gearPowerFactor * _motorForces[gear + 1];
+            float k = Math.Clamp(dt * 100f, 0, 1);
+            var drive = _vehicleComp.DrivingWheels;
+            if (drive != DriveWheels.RearWheels)
+            {
+                fl.MotorTorque += (f - fl.MotorTorque) * k;
+                fr.MotorTorque = fl.MotorTorque;
+            }
+            if (drive != DriveWheels.FrontWheels)
+            {
+                rl.MotorTorque += (0.1f * f - rl.MotorTorque) * k;
+                rr.MotorTorque = rl.MotorTorque;
+            }
+        }
+        else
+        {
+            float coast = _ascending ? -1 : _descending ? 1 : 0;
+            foreach (var w in Wheelcolliders) w.MotorTorque = coast;
+        }
+
+        // 5. Brakes; a heavier vehicle gets brakes to match its pull.
+        bool brake = AcceleratorBrakeController.TouchBrake;
+        float brakeTorque = brake ? _brakeForces[0] * MathF.Max(1f, _gearPowerFactor) : 0;
+        foreach (var w in Wheelcolliders) w.BrakeTorque = brakeTorque;
+        SetLamp(BrakeLightLeft, brake ? BrakeLightOn : BrakeLightOff);
+        SetLamp(BrakeLightRight, brake ? BrakeLightOn : BrakeLightOff);
+
+        // 6. Reverse and indicator lamps.
+        var rev = gear == -1 ? ReverseLight : TailLights;
+        SetLamp(ReverseLightLeft, rev); SetLamp(ReverseLightRight, rev);
+        var right = BlinkersController.RightIndicatorLightOn ? IndicatorOn : IndicatorOff;
+        var left = BlinkersController.LeftIndicatorLightOn ? IndicatorOn : IndicatorOff;
+        SetLamp(IndicatorFrontRight, right); SetLamp(IndicatorRearRight, right);
+        SetLamp(IndicatorFrontLeft, left); SetLamp(IndicatorRearLeft, left);
+
+        // 7-8. Steering, narrowed as the speed rises so a fast car cannot be thrown into a turn.
+        _speed = Rb.Velocity.Length();
+        float a = SteeringController.TurningAngle * PreferencesController.SteeringSensitivity;
+        float window = SteerWindow(_speed);
+        a = Math.Clamp(a, -window, window);
+        fl.SteerAngle = a; fr.SteerAngle = a;
+
+        // 9. Engine pitch follows the speed within the gear.
+        float pitch = _speed < 1 || _speedLimit <= 0 ? 0.3f : 0.3f + 0.3f * MathF.Min(_speed / _speedLimit, 2f);
+        CarLinks.SetEnginePitch(pitch);
+
+        // 10. Tyres follow their wheels.
+        for (int i = 0; i < 4; i++)
+        {
+            if (Tyres[i] == null || Wheelcolliders[i] == null) continue;
+            Wheelcolliders[i].GetWorldPose(out var p, out var q);
+            Tyres[i].Transform.Position = p;
+            Tyres[i].Transform.Rotation = q;
+        }
+
+        MovementRules();
+
+        _carUi?.UpdateSpeedNeedle(_speed);
+        _carUi?.UpdateRpmNeedle(_speed, _speedLimit);
+    }
+
+    /// <summary>Largest front-wheel angle at a speed: 40 degrees at rest, narrowing to 12 at speed.</summary>
+    public static float SteerWindow(float speed) => Math.Clamp(40f - 0.5f * MathF.Abs(speed), 12f, 40f);
+
+    static void SetLamp(MeshRenderer r, Material m) { if (r != null && r.SharedMaterial != m) r.SharedMaterial = m; }
+
+    bool FrontWheelStands => FrontLeft == null || MathF.Abs(FrontLeft.Rpm) < StandingRpm;
+
+    void MovementRules()
+    {
+        if (!_reverseAllowed && GearController.CurrentGear == -1)
+        {
+            IndicateMistake(Const.MistakeReversed);
+            _reverseAllowed = true;
+        }
+        if (!_stopAllowed && FrontWheelStands && (_stopCheck == null || _stopCheck.IsDone))
+            _stopCheck = StartSequence(CheckStoppedTime(1));
+        if (_shouldNotStopOnGreen && CarLinks.CurrentLight == CarLinks.LightGreen && FrontWheelStands && (_greenCheck == null || _greenCheck.IsDone))
+            _greenCheck = StartSequence(CheckStoppedTime(2));
+    }
+
+    /// <summary>After the wait, a vehicle still standing where it must not stand ends the attempt.</summary>
+    public IEnumerator CheckStoppedTime(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (!FrontWheelStands) yield break;
+        if (_shouldNotStopOnGreen && CarLinks.CurrentLight == CarLinks.LightGreen)
+        {
+            IndicateMistake(Const.MistakeTrafficLightNotMoved);
+            _shouldNotStopOnGreen = false;
+        }
+        else if (!_stopAllowed)
+        {
+            IndicateMistake(Const.MistakeStopped);
+        }
+        _stopAllowed = true;
+    }
+
+    /// <summary>Ramp stop: counts down, then lets the learner drive on.</summary>
+    public IEnumerator StartRampStopTimer(int seconds)
+    {
+        _carStoppedInRamp = false;
+        CarLinks.ShowWarning(Const.Blank, seconds);
+        for (int i = 0; i < seconds; i++)
+        {
+            if (GameStateController.Mistake > 0) break;
+            _rampStopTimeLeft = seconds - i;
+            CarLinks.PlayOnce(CarLinks.SoundTik);
+            CarLinks.ShowNeutralWithValue(Const.WaitForSecRampUp, "sec", LocalNumber(_rampStopTimeLeft), 1.1f);
+            yield return Wait.RealSeconds(1f);
+        }
+        _carStoppedInRamp = true;
+        CarLinks.ShowNeutral(Const.DynamicRampGo, 3);
+    }
+
+    static string LocalNumber(int n)
+    {
+        if (Peers.TryCall("LocalizationManager", "GetLocalizedNumber", out var r, n) && r is string s) return s;
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ------------------------------------------------------------ volumes and contacts
+
+    void Mistake(string key)
+    {
+        GameStateController.Mistake = 1;
+        IndicateMistake(key);
+    }
+
+    /// <summary>The vehicle entered a trigger volume.</summary>
+    public void HandleTrigger(Collider volume)
+    {
+        if (GameStateController.GameComplete || volume == null) return;
+        var e = volume.Entity;
+        switch (e.Tag)
+        {
+            case "EndOfTrial":
+                GameStateController.GameComplete = true;
+                if (Rb != null) { Rb.Velocity = Vector3.Zero; Rb.AngularVelocity = Vector3.Zero; Rb.IsKinematic = true; }
+                GameTime.TimeScale = 0;
+                GameStateController.GetInstance()?.ShowTrialCompleteWindow();
+                return;
+            case "OutOfTrack": Mistake(Const.MistakeOutOfTrack); break;
+            case "WrongWay": Mistake(Const.MistakeWrongWay); break;
+            case "LeftIndicatorCheck":
+                if (BlinkersController.TurningLeft) CarLinks.HideHint(); else Mistake(Const.MistakeLeftTurn);
+                break;
+            case "RightIndicatorCheck":
+                if (BlinkersController.TurningRight) CarLinks.HideHint(); else Mistake(Const.MistakeRightTurn);
+                break;
+            case "NoIndicator":
+                if (BlinkersController.TurningLeft || BlinkersController.TurningRight) CarLinks.ShowDanger(Const.MistakeIndicatorOn, 3);
+                break;
+            case "DynamicCheckPoint": CarLinks.ShowNeutral(e.Name, 3); break;
+            case "CheckPoint":
+                if (Vehicle != null) CheckPointUpdates.GetInstance()?.SetLastCheckpoint(Vehicle.Transform.Position, Vehicle.Transform.Rotation);
+                break;
+            case "InsertRod":
+                _ascending = true;
+                InsertRod();
+                _coRoutine = StartSequence(StartRampStopTimer(6));
+                break;
+            case "RampUpTimerChecker":
+                if (RearLeft != null && RearLeft.Rpm < 0) { Mistake(Const.MistakeGeneric); _coRoutine?.Stop(); }
+                if (!_carStoppedInRamp) { Mistake(Const.MistakeMovedEarly); _coRoutine?.Stop(); }
+                _ascending = false;
+                break;
+            case "StopCheck": CarLinks.ShowNeutral(Const.DynamicRampDown, 2); break;
+            case "RampDownTimerStart":
+                _descending = true;
+                _coRoutine = StartSequence(StartRampStopTimer(3));
+                break;
+            case "RampDownTimerChecker":
+                if (!_carStoppedInRamp) { Mistake(Const.MistakeNotStopped); _coRoutine?.Stop(); }
+                break;
+            case "RemoveRod": RemoveRod(); break;
+            case "Arrow":
+                if (Arrows is { Length: > 0 } && _arrowIndex < Arrows.Length)
+                {
+                    Arrows[_arrowIndex]?.SetActive(false);
+                    if (_arrowIndex < Arrows.Length - 1) { _arrowIndex++; Arrows[_arrowIndex]?.SetActive(true); }
+                }
+                break;
+            case "ZebraCrossing":
+                _shouldNotStopOnGreen = false;
+                int light = CarLinks.CurrentLight;
+                var from = Vehicle?.Transform.Position ?? Transform.Position;
+                if (light == CarLinks.LightYellow && Vector3.Distance(e.Transform.Position, from) > 3) Mistake(Const.MistakeTrafficLightNotStopped);
+                else if (light == CarLinks.LightRed) Mistake(Const.MistakeTrafficLightNotStopped);
+                break;
+            case "ShowVirtualTrafficLights": CarLinks.ShowVirtualTrafficLight(true); break;
+            case "HideVirtualTrafficLights": CarLinks.ShowVirtualTrafficLight(false); break;
+            case "PointGearR":
+                if (GearController.CurrentGear != -1)
+                {
+                    var g = GearController.GetInstance();
+                    if (PreferencesController.GearMode == 0) g?.ShowGearRTutorialAuto(); else g?.ShowGearRTutorial();
+                }
+                break;
+            case "PointLeftIndicator": if (!BlinkersController.TurningLeft) BlinkersController.GetInstance()?.ShowHintForLeft(); break;
+            case "PointRightIndicator": if (!BlinkersController.TurningRight) BlinkersController.GetInstance()?.ShowHintForRight(); break;
+            case "SpeedBreaker": if (_speed > 10) Mistake(Const.DynamicSpeedBreaker); break;
+            case "PointGear1":
+                if (GearController.CurrentGear <= 0)
+                {
+                    var g = GearController.GetInstance();
+                    if (PreferencesController.GearMode == 0) g?.ShowGearFTutorialAuto(); else g?.ShowGear1Tutorial();
+                }
+                break;
+            case "allow_reverse": _reverseAllowed = true; break;
+            case "prevent_reverse": _reverseAllowed = false; break;
+            case "allow_stop": _stopAllowed = true; break;
+            case "prevent_stop": _stopAllowed = false; break;
+            case "stop_on_red_yellow": _shouldNotStopOnGreen = true; break;
+            case "HideEndPoint":
+                var gc = GameController.GetInstance();
+                gc?.CarEndPoint?.SetActive(false);
+                gc?.BusEndPoint?.SetActive(false);
+                break;
+            case "ShowEndPoint": (EndPointCar ?? GameController.GetInstance()?.CarEndPoint)?.SetActive(true); break;
+        }
+    }
+
+    /// <summary>The vehicle hit something.</summary>
+    public void HandleCollision(Collision collision)
+    {
+        var e = collision?.Entity;
+        if (e == null) return;
+        if (e.Tag == "Cone") Mistake(Const.MistakeConeHit);
+        else if (e.Tag == "SolidRod") { _carStoppedInRamp = false; Mistake(Const.MistakeGeneric); }
+    }
+
+    /// <summary>Ends the attempt with a message key: controls released, whistle, failure window.</summary>
+    public void IndicateMistake(string key)
+    {
+        if (CarLinks.WaitingForUserAction || GameStateController.GameComplete) return;
+        BlinkersController.SwitchOffAll();
+        SteeringController.GetInstance()?.SteeringRelease();
+        AcceleratorBrakeController.TouchAcc = false;
+        AcceleratorBrakeController.TouchBrake = false;
+        CarLinks.HideHint();
+        CarLinks.HideBanner();
+        _carUi ??= CarUiController.GetInstance();
+        _carUi?.ShowUi(false);
+        if (Const.GameMod == GameMode.DrivingTest) PlayWhistle();
+        LastMistakeKey = key;
+        var gs = GameStateController.GetInstance();
+        if (gs != null) gs.ShowLevelFailWindow(key, Vehicle);
+        else if (GameStateController.Mistake <= 0) GameStateController.Mistake = 1;
+    }
+
+    /// <summary>The key of the last attempt-ending mistake (for the command line and tests).</summary>
+    public string LastMistakeKey { get; private set; }
+
+    public static void AllowStopAndReverse() { _stopAllowed = true; _reverseAllowed = true; }
+
+    public void RemoveRod() { if (!IsParkingChallenge) RodOnRamp?.SetActive(false); }
+    public void InsertRod() => RodOnRamp?.SetActive(true);
+
+    public void HideAllArrows()
+    {
+        if (Arrows == null || Arrows.Length == 0) return;
+        foreach (var a in Arrows) a?.SetActive(false);
+        Arrows[0]?.SetActive(true);
+        _arrowIndex = 0;
+    }
+
+    /// <summary>Paints the vehicle in the stored colour of the car or the bus.</summary>
+    public void SetVehicleColor()
+    {
+        Settings.ColorIndexCar = Math.Clamp(Prefs.GetInt("ColorIndexCar", 0), 0, Const.ColorSet.Length - 1);
+        Settings.ColorIndexBus = Math.Clamp(Prefs.GetInt("ColorIndexBus", 1), 0, Const.ColorSet.Length - 1);
+        Settings.CarColor = Const.ColorSet[Settings.ColorIndexCar];
+        Settings.BusColor = Const.ColorSet[Settings.ColorIndexBus];
+        if (_vehicleComp == null) return;
+        var c = Const.Vehicle == VehicleType.Bus ? Settings.BusColor : Settings.CarColor;
+        foreach (var r in _vehicleComp.VehicleRendererList)
+            if (r?.SharedMaterial != null) r.SharedMaterial.Color = c;
+    }
+
+    public void PlayWhistle() => CarLinks.PlayOnce(CarLinks.SoundWhistle);
+}
+
+/// <summary>Forwards the vehicle's trigger volumes to the car controller and the junction arrows.</summary>
+public class TriggerHandler : Component
+{
+    public BasicCarControls _car;
+    public EightDirectionSetter _eightDirection;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (Const.IsParkingLevel && Const.GameMod != GameMode.StreetParking)
+        {
+            Peers.Call("ParkingController", "HandleTrigger", other);
+            return;
+        }
+        _car ??= BasicCarControls.GetInstance();
+        _car?.HandleTrigger(other);
+        _eightDirection ??= SceneManager.FindObjectOfType<EightDirectionSetter>();
+        _eightDirection?.HandleTrigger(other);
+    }
+}
+
+/// <summary>Forwards the vehicle's collisions to the car controller.</summary>
+public class CollisionHandler : Component
+{
+    protected internal override void OnCollisionEnter(Collision collision) => BasicCarControls.GetInstance()?.HandleCollision(collision);
+}

@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Turn signals of the car and bus: a stalk pushed up (left) or down (right), or two buttons. With the
+/// steering wheel the signal cancels itself a few seconds after the wheels are straight again.
+/// </summary>
+public class BlinkersController : Component
+{
+    static BlinkersController _instance;
+    public static bool TurningLeft, TurningRight;
+    public static bool LeftIndicatorLightOn, RightIndicatorLightOn;
+
+    public Entity LeftBlinkerArrow, RightBlinkerArrow;
+    public Entity IndicatorTouchPosition;
+    public Image IndicatorLever, IndicatorBtnsImg;
+    public Vector2 _indicatorTouchPosition, _indicatorLeverPosition;
+    public bool _lastLeftOn, _lastRightOn;
+    public int _indicatorValue;
+    public BasicCarControls _car;
+    public VehicleList _vehicleList;
+    public bool _carControllerReady;
+    readonly List<Sequence> _selfCancel = new();
+
+    public static BlinkersController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = SceneManager.FindObjectOfType<BlinkersController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { if (_instance == null || _instance.IsDestroyed) _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    static bool Flipped => Convert.ToInt32((object)PreferencesController.FlippedControl) != 0;
+
+    protected override void Start()
+    {
+        LeftBlinkerArrow?.SetActive(false);
+        RightBlinkerArrow?.SetActive(false);
+        TurningLeft = TurningRight = false;
+        if (IndicatorLever != null)
+        {
+            _indicatorLeverPosition = IndicatorLever.RectTransform.ScreenCenter;
+            var r = PointerRelay.On(IndicatorLever.Entity);
+            r.Down = e => OnIndicatorLeverTouch(e.Position);
+            r.Drag = e => OnIndicatorLeverDrag(e.Position);
+            r.Up = _ => OnIndicatorLeverRelease();
+        }
+        _indicatorValue = 0;
+        StartSequence(FindCar());
+    }
+
+    IEnumerator FindCar()
+    {
+        while (true)
+        {
+            _car = BasicCarControls.GetInstance();
+            _vehicleList = VehicleList.GetInstance();
+            if (_car != null && (_vehicleList == null || _vehicleList.VehilcleReady)) break;
+            yield return Wait.Seconds(0.1f);
+        }
+        _carControllerReady = true;
+    }
+
+    /// <summary>Both signals off and the stalk back at rest (a mistake, continuing after a failure).</summary>
+    public static void SwitchOffAll()
+    {
+        TurningLeft = TurningRight = false;
+        LeftIndicatorLightOn = RightIndicatorLightOn = false;
+        GetInstance()?.SetLeverAngle(0);
+    }
+
+    void SetLeverAngle(float normalAngle)
+    {
+        if (IndicatorLever == null) return;
+        // The left-handed layout mirrors the stalk.
+        IndicatorLever.RectTransform.LocalRotation = Flipped ? 180f - normalAngle : normalAngle;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        float p = PingPong(2f * GameTime.Time, 1f);
+        Blink(TurningLeft, ref LeftIndicatorLightOn, LeftBlinkerArrow, p, left: true);
+        Blink(TurningRight, ref RightIndicatorLightOn, RightBlinkerArrow, p, left: false);
+    }
+
+    static float PingPong(float t, float length) { float m = t % (2 * length); return m < length ? m : 2 * length - m; }
+
+    void Blink(bool on, ref bool lamp, Entity arrow, float p, bool left)
+    {
+        if (!on)
+        {
+            lamp = false;
+            if (arrow != null && arrow.ActiveSelf) arrow.SetActive(false);
+            return;
+        }
+        bool lit = p > 0.5f;
+        if (lit != lamp) CarLinks.PlayOnce(lit ? CarLinks.SoundTik : CarLinks.SoundTok);
+        lamp = lit;
+        if (arrow != null && arrow.ActiveSelf != lit) arrow.SetActive(lit);
+        if (PreferencesController.ControlOptionIndex == 0) StartSelfCancel(left);
+    }
+
+    void StartSelfCancel(bool left)
+    {
+        _selfCancel.RemoveAll(s => s.IsDone);
+        _selfCancel.Add(StartSequence(left ? AutoLeftIndicatorOff() : AutoRightIndicatorOff()));
+    }
+
+    void StopSelfCancel()
+    {
+        foreach (var s in _selfCancel) s.Stop();
+        _selfCancel.Clear();
+    }
+
+    float FrontLeftSteer => _car?.Wheelcolliders is { Length: 4 } w && w[2] != null ? w[2].SteerAngle : 0f;
+
+    public IEnumerator AutoLeftIndicatorOff()
+    {
+        yield return Wait.Until(() => _carControllerReady);
+        yield return Wait.Seconds(3f);
+        if (FrontLeftSteer <= -0.5f) yield break;
+        yield return Wait.Seconds(3f);
+        SwitchOffAll();
+    }
+
+    public IEnumerator AutoRightIndicatorOff()
+    {
+        yield return Wait.Until(() => _carControllerReady);
+        yield return Wait.Seconds(3f);
+        if (FrontLeftSteer >= 0.5f) yield break;
+        yield return Wait.Seconds(3f);
+        SwitchOffAll();
+    }
+
+    // ------------------------------------------------------------ stalk
+
+    public void OnIndicatorLeverTouch(Vector2 screen)
+    {
+        _indicatorTouchPosition = screen;
+        StopSelfCancel();
+        _lastLeftOn = TurningLeft;
+        _lastRightOn = TurningRight;
+    }
+
+    public void OnIndicatorLeverDrag(Vector2 screen)
+    {
+        // Window pixels grow downwards: "up" is a smaller y.
+        bool up = screen.Y < _indicatorTouchPosition.Y && screen.Y < _indicatorLeverPosition.Y;
+        bool down = screen.Y > _indicatorTouchPosition.Y && screen.Y > _indicatorLeverPosition.Y;
+        if (Flipped) (up, down) = (down, up);
+        if (up)
+        {
+            if (!_lastRightOn) { TurningLeft = true; SetLeverAngle(10); }
+            TurningRight = false;
+            if (_lastRightOn) SetLeverAngle(0);
+        }
+        else if (down)
+        {
+            if (!_lastLeftOn) { TurningRight = true; SetLeverAngle(-10); }
+            TurningLeft = false;
+            if (_lastLeftOn) SetLeverAngle(0);
+        }
+        else
+        {
+            TurningLeft = TurningRight = false;
+            SetLeverAngle(0);
+        }
+    }
+
+    public void OnIndicatorLeverRelease() => SetLeverAngle(TurningLeft ? 10 : TurningRight ? -10 : 0);
+
+    /// <summary>Sets the signal as the stalk would leave it: -1 left, 0 off, 1 right.</summary>
+    public void SetIndicator(int side)
+    {
+        StopSelfCancel();
+        TurningLeft = side < 0;
+        TurningRight = side > 0;
+        OnIndicatorLeverRelease();
+    }
+
+    // ------------------------------------------------------------ buttons
+
+    public void BtnLeftIndicatorClick()
+    {
+        StopSelfCancel();
+        if (_indicatorValue == 0)
+        {
+            _indicatorValue = -1;
+            TurningLeft = true;
+            _selfCancel.Add(StartSequence(AutoLeftIndicatorOff()));
+        }
+        else
+        {
+            _indicatorValue = 0;
+            TurningLeft = false;
+        }
+        TurningRight = false;
+        OnIndicatorLeverRelease();
+    }
+
+    public void BtnRightIndicatorClick()
+    {
+        StopSelfCancel();
+        if (_indicatorValue == 0)
+        {
+            _indicatorValue = 1;
+            TurningRight = true;
+            _selfCancel.Add(StartSequence(AutoRightIndicatorOff()));
+        }
+        else
+        {
+            _indicatorValue = 0;
+            TurningRight = false;
+        }
+        TurningLeft = false;
+        OnIndicatorLeverRelease();
+    }
+
+    public void ShowHintForLeft() => CarLinks.ShowHintUpDown(IndicatorTouchPosition ?? IndicatorLever?.Entity, fromBelow: true);
+    public void ShowHintForRight() => CarLinks.ShowHintUpDown(IndicatorTouchPosition ?? IndicatorLever?.Entity, fromBelow: false);
+}
+
+/// <summary>The two side-mirror views: on in reverse, off otherwise, and switchable by hand.</summary>
+public class MirrorController : Component
+{
+    static MirrorController _instance;
+    public static bool LeftMirrorVisible, RightMirrorVisible;
+    public Entity LeftMirrorFrame, RightMirrorFrame;
+    /// <summary>Pictures inside the frames showing the mirror cameras' targets.</summary>
+    public Image LeftMirrorImage, RightMirrorImage;
+    public BasicCarControls _car;
+    public bool _ready;
+
+    public static MirrorController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = SceneManager.FindObjectOfType<MirrorController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { if (_instance == null || _instance.IsDestroyed) _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    public void AdjustMirrors()
+    {
+        if (Entity.ActiveInHierarchy) StartSequence(AdjustWhenReady());
+        else Apply();
+    }
+
+    IEnumerator AdjustWhenReady()
+    {
+        while ((_car = BasicCarControls.GetInstance()) == null || !_car.IsReady) yield return Wait.Seconds(0.1f);
+        _ready = true;
+        Apply();
+    }
+
+    void Apply()
+    {
+        bool reverse = GearController.CurrentGear == -1;
+        ShowLeftMirror(reverse);
+        ShowRightMirror(reverse);
+    }
+
+    public void OnClickToggleLeftMirror() => ShowLeftMirror(!LeftMirrorVisible);
+    public void OnClickToggleRightMirror() => ShowRightMirror(!RightMirrorVisible);
+
+    public void ShowLeftMirror(bool show) => Show(show, true);
+    public void ShowRightMirror(bool show) => Show(show, false);
+
+    void Show(bool show, bool left)
+    {
+        if (left) LeftMirrorVisible = show; else RightMirrorVisible = show;
+        (left ? LeftMirrorFrame : RightMirrorFrame)?.SetActive(show);
+        _car ??= BasicCarControls.GetInstance();
+        var cam = left ? _car?.LeftViewCamera : _car?.RightViewCamera;
+        if (cam == null) { Log.Info($"{(left ? "left" : "right")} mirror camera not ready"); return; }
+        cam.Enabled = show;
+        var img = left ? LeftMirrorImage : RightMirrorImage;
+        if (img != null) img.Sprite = cam.TargetTexture;
+    }
+}
+
+/// <summary>At a junction, shows the arrows for the side the vehicle came from.</summary>
+public class EightDirectionSetter : Component
+{
+    public Entity[] FromLeftArrows = Array.Empty<Entity>();
+    public Entity[] FromRightArrows = Array.Empty<Entity>();
+
+    public void HandleTrigger(Collider volume)
+    {
+        var tag = volume?.Entity.Tag;
+        if (tag == "FromLeft") Swap(FromLeftArrows, FromRightArrows);
+        else if (tag == "FromRight") Swap(FromRightArrows, FromLeftArrows);
+    }
+
+    static void Swap(Entity[] show, Entity[] hide)
+    {
+        for (int i = 0; i < show.Length; i++)
+        {
+            show[i]?.SetActive(true);
+            if (i < hide.Length) hide[i]?.SetActive(false);
+        }
+    }
+}

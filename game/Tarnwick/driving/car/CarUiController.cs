@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Dashboard of the car and bus: speed and rev needles, speed read-out, gear letter, the cockpit picture
+/// in first-person view, and the lesson clock that ends an attempt after 12 minutes.
+/// </summary>
+public class CarUiController : Component
+{
+    static CarUiController _instance;
+    public Entity EngineStartPanel;
+    public TextView EngineStartText;
+    public Image SpeedNeedle, RpmNeedle;
+    public TextView SpeedText, SpeedTxt4AllViews, NeutralText, GameTimer;
+    public Image DashBoardImage;
+    public float _maxRpmAngle = 80f, _minRpmAngle = 22f, _rpmAngle;
+    public float _timeLeft = 720f;
+    public VehicleList _vehicleList;
+    public BasicCarControls _basicCarControls;
+    public bool _carControllerReady;
+    /// <summary>The entity shown and hidden as the dashboard (this one unless set).</summary>
+    public Entity Root;
+
+    public static CarUiController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        _instance = SceneManager.FindObjectOfType<CarUiController>(true);
+        return _instance;
+    }
+
+    protected override void Awake() { if (_instance == null || _instance.IsDestroyed) _instance = this; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    public void ShowUi(bool show) => (Root ?? Entity).SetActive(show);
+
+    protected override void Start()
+    {
+        _timeLeft = 720f;
+        ShowUi(true);
+        if (EngineStartText != null) SetKey(EngineStartText, Const.InstructionCarEngine);
+        OnClickEngineStart();
+        NeutralText?.Entity.SetActive(true);
+        StartSequence(FindCar());
+    }
+
+    static void SetKey(TextView t, string key)
+    {
+        var lt = t.GetComponent<LocText>();
+        if (lt == null) { t.Text = key; return; }
+        t.Entity.SetActive(false); lt.key = key; t.Entity.SetActive(true);
+    }
+
+    IEnumerator FindCar()
+    {
+        while (true)
+        {
+            _basicCarControls = BasicCarControls.GetInstance();
+            _vehicleList = VehicleList.GetInstance();
+            if (_basicCarControls != null && (_vehicleList == null || _vehicleList.VehilcleReady)) break;
+            yield return Wait.Seconds(0.1f);
+        }
+        _carControllerReady = true;
+    }
+
+    public void OnClickEngineStart()
+    {
+        AcceleratorBrakeController.TouchAcc = false;
+        AcceleratorBrakeController.TouchBrake = false;
+        EngineStartPanel?.SetActive(false);
+        // The dashboard can be hidden before the second passes; the engine starts from the rig's sequence then.
+        var host = (Component)BasicCarControls.GetInstance() ?? this;
+        if (host.Entity.ActiveInHierarchy) host.Invoke(() => CarLinks.PlayContinuous(CarLinks.SoundCarEngine), 1f);
+    }
+
+    /// <summary>Whole units, never negative ("13.7" → "13 Km/h").</summary>
+    public static string SpeedLabel(float speed) => ((int)MathF.Abs(speed)).ToString(CultureInfo.InvariantCulture) + " Km/h";
+
+    public void UpdateSpeedNeedle(float speed)
+    {
+        if (SpeedNeedle != null) SpeedNeedle.RectTransform.LocalRotation = -1.2f * MathF.Abs(speed);
+        string s = SpeedLabel(speed);
+        if (SpeedText != null) SpeedText.Text = s;
+        if (SpeedTxt4AllViews != null) SpeedTxt4AllViews.Text = s;
+    }
+
+    public void UpdateRpmNeedle(float speed, float speedLimit)
+    {
+        float k = Math.Clamp(10f * GameTime.FixedDeltaTime, 0, 1);
+        float target = speed != 0 && GearController.CurrentGear != 0 && speedLimit > 0 ? MathF.Abs(speed / speedLimit) * _maxRpmAngle : 0;
+        _rpmAngle += (target - _rpmAngle) * k;
+        if (RpmNeedle != null) RpmNeedle.RectTransform.LocalRotation = -(_rpmAngle + _minRpmAngle);
+    }
+
+    public static string GearLetter(int gear) => gear < 0 ? "R" : gear == 0 ? "N" : gear.ToString(CultureInfo.InvariantCulture);
+
+    protected internal override void FixedUpdate()
+    {
+        if (_carControllerReady)
+        {
+            _timeLeft -= GameTime.FixedDeltaTime;
+            if (GameTimer != null)
+            {
+                GameTimer.Text = Settings.FormatTime((int)MathF.Max(0, _timeLeft));
+                if (_timeLeft < 30) GameTimer.Color = new Color(1, 0, 0, 1);
+            }
+            if (_timeLeft < 0) _basicCarControls?.IndicateMistake(Const.TimeOver);
+        }
+        if (NeutralText != null) NeutralText.Text = GearLetter(GearController.CurrentGear);
+        if (DashBoardImage != null)
+        {
+            bool fp = CameraFollow.GetInstance()?.IsFirstPersonView() ?? false;
+            if (DashBoardImage.Entity.ActiveSelf != fp) DashBoardImage.Entity.SetActive(fp);
+        }
+    }
+
+    public float TimeLeft => _timeLeft;
+}
