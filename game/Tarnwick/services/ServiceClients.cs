@@ -134,13 +134,15 @@ public static class AdMediation
 {
     public static bool Initialized { get; private set; }
     public static bool Consent { get; private set; }
+    public static int StartCount { get; private set; }
 
     public static void Initialize(bool consent)
     {
         Initialized = true;
+        StartCount++;
         Consent = consent;
         Log.Info($"ad mediation started (consent {(consent ? "given" : "not given")})");
     }
 
-    public static void ResetForTests() { Initialized = false; Consent = false; }
+    public static void ResetForTests() { Initialized = false; Consent = false; StartCount = 0; }
 }

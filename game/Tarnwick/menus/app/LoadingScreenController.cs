@@ -102,6 +102,7 @@ public static class LoadingScreenScene
         var icon = UIFactory.CreateImage(bg.Transform, "LoadingIcon", null, Color.White);
         icon.PreserveAspect = true; icon.CornerRadius = 18;
         icon.RectTransform.Place(UIAnchor.Center, new Vector2(300, 200), new Vector2(0, 130));
+        icon.Entity.SetActive(LoadingScreenController.LevelIcon != null);
 
         var label = ShellUi.LocTextView(bg.Transform, "LoadingText", "Loading", UIStyle.HeadingSize, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
         label.RectTransform.Place(UIAnchor.Center, new Vector2(600, 60), new Vector2(0, -20));
@@ -116,6 +117,7 @@ public static class LoadingScreenScene
         pct.RectTransform.Place(UIAnchor.Center, new Vector2(200, 44), new Vector2(0, -140));
 
         var (msgRoot, card) = ShellUi.Dialog(canvas.Transform, "MessagePanel", new Vector2(640, 260));
+        msgRoot.SetActive(false);
         var msg = ShellUi.LocTextView(card.Transform, "MessageText", "loading_failed", UIStyle.BodySize);
         msg.WordWrap = true;
         msg.RectTransform.Stretch(32, 110, 32, 32);

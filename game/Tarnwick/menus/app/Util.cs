@@ -43,7 +43,14 @@ public static class Util
 
     public static int DayStamp(DateTime d) => d.Year * 1000 + d.DayOfYear;
 
-    public static bool IsInternetAvailable() => Reachability.IsReachable;
+    /// <summary>Replaces the network check (tests on a machine without a network interface).</summary>
+    public static Func<bool> ReachabilityOverride;
+
+    public static bool IsInternetAvailable()
+    {
+        if (Reachability.ForceOffline) return false;
+        return ReachabilityOverride?.Invoke() ?? Reachability.IsReachable;
+    }
 
     /// <summary>True when the day stamp stored at <paramref name="key"/> is before today (and the network may work).</summary>
     public static bool ShouldFetch(string key)
