@@ -81,6 +81,15 @@ public class InstructionController : Component
     public void ShowSuccess(string key, float seconds = _defaultTime) => Show(key, Const.ColorSuccess, seconds);
     public void ShowDanger(string key, float seconds = _defaultTime) => Show(key, Const.ColorDanger, seconds);
 
+    /// <summary>A neutral message whose text takes run-time values ("sec" of the ramp countdown).</summary>
+    public void ShowNeutralWithValues(string key, Dictionary<string, string> values, float seconds = _defaultTime)
+    {
+        _pendingValues = values;
+        ShowNeutral(key, seconds);
+    }
+
+    Dictionary<string, string> _pendingValues;
+
     void Show(string key, Color color, float seconds)
     {
         SetText(string.IsNullOrEmpty(key) ? "non-existent-key" : key);
@@ -118,6 +127,9 @@ public class InstructionController : Component
     {
         if (Text == null) return;
         var lt = Text.GetComponent<LocText>() ?? Text.Entity.AddComponent<LocText>();
+        lt.dynamicValues.Clear();
+        if (_pendingValues != null) foreach (var kv in _pendingValues) lt.dynamicValues[kv.Key] = kv.Value;
+        _pendingValues = null;
         lt.SetLocalizedText(key);
     }
 
@@ -162,6 +174,21 @@ public class InstructionController : Component
     public void ShowHintTap(Entity target, int direction = TapOn) => ShowHintTap(target?.GetComponent<RectTransform>(), direction);
     public void ShowHintUpDownOn(Entity target, int from, int on = OnCenter, float offsetX = 0, float offsetY = 0) => ShowHintUpDownOn(target?.GetComponent<RectTransform>(), from, on, offsetX, offsetY);
     public void ShowHintSideWiseOn(Entity target, int from, int on = OnCenter, float offsetX = 0, float offsetY = 0) => ShowHintSideWiseOn(target?.GetComponent<RectTransform>(), from, on, offsetX, offsetY);
+
+    public void ShowHintUpDownForSeconds(Entity target, string direction, float seconds) => ShowHintUpDownForSeconds(target?.GetComponent<RectTransform>(), DirectionOf(direction), seconds);
+    public void ShowHintUpDownForSeconds(Entity target, int direction, float seconds) => ShowHintUpDownForSeconds(target?.GetComponent<RectTransform>(), direction, seconds);
+    public void ShowSidewiseForSeconds(Entity target, string direction, float seconds) => ShowSidewiseForSeconds(target?.GetComponent<RectTransform>(), DirectionOf(direction), seconds);
+    public void ShowSidewiseForSeconds(Entity target, int direction, float seconds) => ShowSidewiseForSeconds(target?.GetComponent<RectTransform>(), direction, seconds);
+
+    /// <summary>"Down" (coming from below), "Up" (from above), "Left", "Right", "Tap" or a constant's name.</summary>
+    public static int DirectionOf(string name) => name switch
+    {
+        "Down" or "FromBottom" => FromBottom,
+        "Up" or "FromTop" => FromTop,
+        "Left" or "FromLeft" => FromLeft,
+        "Right" or "FromRight" => FromRight,
+        _ => TapOn,
+    };
 
     static RectTransform RectOf(Component c) => c == null ? null : c as RectTransform ?? c.Entity.GetComponent<RectTransform>();
 
