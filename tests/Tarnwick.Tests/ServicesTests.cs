@@ -176,4 +176,34 @@ public class ServicesTests
         Assert.True(AppQuit.Requested);
         Assert.False(exit.IsShown);
     }
+
+    /// <summary>A file of the repository: above the build output, or above this source file.</summary>
+    static string RepoFile(string relative, [System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) })
+        for (var d = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Shipped_server_documents_read_as_the_game_expects()
+    {
+        var cfgPath = RepoFile("server/www/api/brenmoor/config/config.json");
+        var verPath = RepoFile("server/www/api/brenmoor/versions/android-version.txt");
+        Assert.NotNull(cfgPath);
+        var c = ConfigData.Parse(File.ReadAllText(cfgPath), out var err);
+        Assert.Null(err);
+        Assert.False(c.update.android > Util.GameVersion, "the shipped configuration must not offer an update of this very build");
+        Assert.NotEmpty(c.ads.rewarded.providers);
+        Assert.NotEmpty(c.ads.interestitial.providers);
+        Assert.True(Util.TryParseVersion(File.ReadAllText(verPath), out int v));
+        Assert.Equal(c.update.android, v);
+        var example = File.ReadAllLines(RepoFile("server/servers.cfg.example"));
+        var parsed = RemoteEndpoints.ParseSettings(example.Select(l => l.TrimStart('#', ' ')).Where(l => l.Contains(" = ")));
+        Assert.Equal(RemoteEndpoints.HostKeys.Length + RemoteEndpoints.AddressKeys.Length + 2, parsed.Count);
+    }
 }

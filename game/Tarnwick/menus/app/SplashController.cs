@@ -32,8 +32,8 @@ public sealed class SplashController : Component
             var l = CopyrightTextField.GetComponent<LocText>();
             if (l != null)
             {
-                l.dynamicValues["num"] = DateTime.Now.Year.ToString(CultureInfo.InvariantCulture);
-                l.dynamicValues["name"] = CompanyName;
+                int year = DateTime.Now.Year;
+                l.dynamicValues["num"] = LocalizationManager.GetInstance()?.GetLocalizedNumber(year) ?? year.ToString(CultureInfo.InvariantCulture);
                 l.ChangeLanguage(null);
             }
         }
