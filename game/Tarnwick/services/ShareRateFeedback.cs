@@ -76,8 +76,6 @@ public sealed class RateScript : Component
     public Texture2D StarSprite, EmptyStarSprite;
     public Color StarEnabled = Color.FromHex("#FFB020"), StarDisabled = Color.FromHex("#C5CCD8");
     public bool sendToRate;
-    /// <summary>The prompt was put off in this run; it is not offered again until the app restarts.</summary>
-    public static bool OnceRatedInThisSession;
     /// <summary>The address opened last (tests).</summary>
     public static string LastOpened;
 
@@ -121,7 +119,7 @@ public sealed class RateScript : Component
 
     public void RateLater()
     {
-        OnceRatedInThisSession = true;
+        Const.OnceRatedInThisSession = true;
         Entity.Destroy(Entity);
     }
 

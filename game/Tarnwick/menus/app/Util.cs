@@ -10,7 +10,7 @@ public static class Util
     public const string KeyUpdatedVersion = "updated_version";
     public const string KeyVersionLastChecked = "game_version_lastchecked";
     /// <summary>This build's version number; a higher Android version in the configuration offers the update.</summary>
-    public const int GameVersion = 20200603;
+    public const int GameVersion = Const.GameVersion;
 
     /// <summary>One generator per app run.</summary>
     static Random _random = new();
