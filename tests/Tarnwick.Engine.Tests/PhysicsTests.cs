@@ -324,4 +324,25 @@ public class PhysicsTests
         Assert.Contains("hit Cone", bumper.GetComponent<ContactLog>().Calls);
         Assert.Equal(1, bumper.GetComponent<ContactLog>().Calls.Count(c => c == "hit Cone"));
     }
+
+    [Fact]
+    public void Reshaping_a_resting_body_keeps_its_contact_without_new_events()
+    {
+        Entity box = null;
+        Fresh(_ => { Ground(); box = Box("Box", new Vector3(0, 0.5f, 0)); box.AddComponent<ContactLog>(); });
+        var host = new GameHost(true);
+        host.RunHeadless(0.5f);
+        var log = box.GetComponent<ContactLog>();
+        Assert.Equal(new[] { "hit Ground" }, log.Calls);
+        // A rebuild (new size, new centre of mass) while touching: still one contact, no exit and no second enter.
+        box.GetComponent<BoxCollider>().Size = new Vector3(1.1f, 1f, 1.1f);
+        box.GetComponent<RigidBody>().CenterOfMass = new Vector3(0, -0.1f, 0);
+        host.RunHeadless(1f);
+        Assert.Equal(new[] { "hit Ground" }, log.Calls);
+        // Lifted clear, the contact ends once.
+        box.Transform.Position = new Vector3(0, 5, 0);
+        box.GetComponent<RigidBody>().Velocity = Vector3.Zero;
+        host.RunHeadless(0.2f);
+        Assert.Equal(new[] { "hit Ground", "unhit Ground" }, log.Calls);
+    }
 }

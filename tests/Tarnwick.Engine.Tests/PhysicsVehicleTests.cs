@@ -219,6 +219,25 @@ public class PhysicsVehicleTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Sharp_turn_at_speed_runs_wide_but_stays_on_its_wheels()
+    {
+        var host = Settle(out var rig, new Vector3(0, 0.05f, 0));
+        Run(host, rig, 20f, Motor, until: () => rig.ForwardSpeed >= 20f);
+        float minUp = 1, maxSide = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            // The controller's steering window at 20 allows 30 degrees to the right.
+            Run(host, rig, 0.02f, 0, 0, 30f);
+            minUp = MathF.Min(minUp, rig.Car.Transform.Up.Y);
+            maxSide = MathF.Max(maxSide, MathF.Abs(Vector3.Dot(rig.Rb.Velocity, rig.Car.Transform.Right)));
+        }
+        output.WriteLine($"lowest up {minUp:0.000}, max side speed {maxSide:0.00}, speed {rig.Rb.Velocity.Length():0.0}");
+        Assert.True(minUp > 0.96f, $"rolled to up.y {minUp}");
+        // The tyres give way: the car scrubs speed instead of turning on rails.
+        Assert.True(rig.Rb.Velocity.Length() < 18f);
+    }
+
+    [Fact]
     public void World_pose_follows_steer_spin_and_suspension()
     {
         var host = Settle(out var rig, new Vector3(0, 0.05f, 0));

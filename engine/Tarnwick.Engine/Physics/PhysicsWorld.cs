@@ -54,7 +54,8 @@ public sealed class PhysicsWorld
     readonly Dictionary<long, OwnerCount> _ownerCounts = new();
 
     // collisions
-    sealed class CollisionPair { public BodyLink A, B; public Collider ColA, ColB; public long Key; public int Count; }
+    sealed class CollisionPair { public BodyLink A, B; public Collider ColA, ColB; public long Key; public int Count; public bool Carried; }
+    bool _anyCarried;
     readonly Dictionary<long, CollisionPair> _collisionPairs = new();
     readonly Dictionary<ArbiterKey, CollisionPair> _arbiterPairs = new();
     readonly Action<Arbiter> _onBegin, _onEnd;
@@ -443,6 +444,7 @@ public sealed class PhysicsWorld
         _world.Step(dt, false);
 
         for (int i = 0; i < _moving.Count; i++) PostStepMoving(_moving[i]);
+        SettleCarriedPairs();
         UpdateTriggers();
         FlushEvents();
     }
@@ -645,7 +647,6 @@ public sealed class PhysicsWorld
     /// <summary>Queues the events for side <paramref name="self"/>: its entity, and once per other collider the entity of its body.</summary>
     void TriggerEvents(EvKind kind, Collider self, Collider other)
     {
-        var link = self._link ?? other._link; // self may have just been detached
         var owner = self._link?.Rb != null ? self._link.Owner : null;
         if (owner == null || owner != self.Entity) _events.Add(new Ev { Kind = kind, Receiver = self.Entity, Other = other });
         if (owner == null) return;
@@ -667,7 +668,6 @@ public sealed class PhysicsWorld
                 else _ownerCounts[key] = oc;
                 break;
         }
-        _ = link;
     }
 
     // ---------------------------------------------------------------- collisions
@@ -685,6 +685,8 @@ public sealed class PhysicsWorld
         }
         _arbiterPairs.Add(key, cp);
         cp.Count++;
+        // A pair carried over a rebuild of one side is still in touch: no second enter.
+        if (cp.Carried) { cp.Carried = false; return; }
         if (cp.Count != 1) return;
         _shapeColliders.TryGetValue(key.Key1, out var c1);
         _shapeColliders.TryGetValue(key.Key2, out var c2);
@@ -750,9 +752,30 @@ public sealed class PhysicsWorld
         if (drop == null) return;
         foreach (var cp in drop)
         {
-            _collisionPairs.Remove(cp.Key);
-            if (sendExits) QueueCollisionExit(cp);
+            if (sendExits) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); }
+            else
+            {
+                // Rebuilt shapes get new contacts in the next step; until then the pair waits for them.
+                cp.Count = 0; cp.Carried = true; _anyCarried = true;
+            }
         }
+    }
+
+    /// <summary>Carried pairs whose contact did not come back in a step that tested them have ended.</summary>
+    void SettleCarriedPairs()
+    {
+        if (!_anyCarried) return;
+        _anyCarried = false;
+        List<CollisionPair> ended = null;
+        foreach (var cp in _collisionPairs.Values)
+        {
+            if (!cp.Carried) continue;
+            if (!Awake(cp.A) && !Awake(cp.B)) { _anyCarried = true; continue; } // not tested: keep waiting
+            (ended ??= new()).Add(cp);
+        }
+        if (ended == null) return;
+        foreach (var cp in ended) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); }
+        static bool Awake(BodyLink l) => l.Jb != null && l.Jb.MotionType == MotionType.Dynamic && l.Jb.IsActive;
     }
 
     // ---------------------------------------------------------------- events
