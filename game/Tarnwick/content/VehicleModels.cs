@@ -200,7 +200,7 @@ public static class VehicleFactory
         vc.Quad4Minimap = Part(root, "Quad4Minimap", Mesh.Cube(), Material.Lamp(new Color(0.1f, 0.6f, 1f)), new Vector3(0, 4f, 0), new Vector3(3f, 0.05f, 11f), LayerMinimap).Entity;
 
         // A heavy, slow vehicle: more pull per gear to move its mass, lower gear limits.
-        vc.GearPowerFactor = 3.2f;
+        vc.GearPowerFactor = 2f;
         vc.DrivingWheels = DriveWheels.FourWheels;
         vc.MaxSpeeds = new[] { 6, 0, 10, 16, 22, 28, 34 };
 

@@ -323,7 +323,7 @@ public class BasicCarControls : Component
                 _coRoutine = StartSequence(StartRampStopTimer(6));
                 break;
             case "RampUpTimerChecker":
-                if (RearLeft != null && RearLeft.Rpm < 0) { Mistake(Const.MistakeGeneric); _coRoutine?.Stop(); }
+                if (RearLeft != null && RearLeft.Rpm < -StandingRpm) { Mistake(Const.MistakeGeneric); _coRoutine?.Stop(); }
                 if (!_carStoppedInRamp) { Mistake(Const.MistakeMovedEarly); _coRoutine?.Stop(); }
                 _ascending = false;
                 break;
