@@ -171,13 +171,16 @@ public sealed class UIRenderer : IUIPass
         if (col.A == 0) return;
         var layout = tv.GetLayout(it.Rect.Size);
         float scale = ScaleOf(it.ToScreen);
-        int px = Math.Max(1, (int)MathF.Round(layout.FontSize * scale));
         var fontRef = tv.Font;
         var metrics = fontRef.MeasuringMetrics;
+        if (metrics == null) return;
+        float em = layout.FontSize * scale;
+        // raylib sizes a font by its line box (ascent - descent), not its em.
+        int px = Math.Max(1, (int)MathF.Round(em * metrics.LineBoxPerEm));
         var lf = GetFont(fontRef.Exists ? fontRef : FontRef.Default, px);
-        if (lf == null || !lf.Ok || metrics == null) return;
+        if (lf == null || !lf.Ok) return;
         var measurer = TextMeasure.Current;
-        float ascentPx = metrics.Ascender * (float)px / metrics.UnitsPerEm;
+        float ascentPx = metrics.Ascender * em / metrics.UnitsPerEm;
         for (int l = 0; l < layout.Lines.Count; l++)
         {
             var line = layout.Lines[l];
