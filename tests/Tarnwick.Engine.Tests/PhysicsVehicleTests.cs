@@ -167,7 +167,8 @@ public class PhysicsVehicleTests(ITestOutputHelper output)
         var held = rig.Car.Transform.Position;
         Run(host, rig, 5f, 0, Brake);
         Assert.True(Vector3.Distance(held, rig.Car.Transform.Position) < 0.03f, $"slid from {held} to {rig.Car.Transform.Position}");
-        Assert.All(rig.All, w => Assert.InRange(MathF.Abs(w.Rpm), 0, 0.75f));
+        // Held on the slope the wheels stand still, not a hair backwards (a ramp rule reads rpm below 0 as rolling back).
+        Assert.All(rig.All, w => Assert.Equal(0f, w.Rpm));
         // Brake off in neutral: the car rolls back down and its wheels turn backwards.
         Run(host, rig, 1f, 0);
         Assert.True(rig.ForwardSpeed < -0.5f, $"speed {rig.ForwardSpeed}");

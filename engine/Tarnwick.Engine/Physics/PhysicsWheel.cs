@@ -372,6 +372,8 @@ public sealed class PhysicsWheel : Component
         float surface = vf;
         if (_driveSlip > 0) surface += MathF.Sign(MotorTorque) * MathF.Min(_driveSlip, 1f) * MathF.Max(MathF.Abs(vf), 1f);
         if (!AntiLock && BrakeTorque / MathF.Max(Radius, 1e-4f) > ForwardFriction.ExtremumValue * ForwardFriction.Stiffness * _load) surface = 0;
+        // A held wheel reads exactly 0, not a solver residue whose sign would look like rolling back.
+        if (MathF.Abs(surface) < 2e-3f) surface = 0;
         _omega = surface / MathF.Max(Radius, 1e-4f);
         _spinAngle = WrapAngle(_spinAngle + _omega * dt);
         // The ground takes the reaction when it can move.
