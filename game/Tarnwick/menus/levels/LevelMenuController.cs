@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick;
+
+/// <summary>Three star images shown by count.</summary>
+public sealed class StarComponents : Component
+{
+    public Image Star1, Star2, Star3;
+    public Color EmptyColor = MenuKit.StarEmpty;
+    public Color FilledColor = MenuKit.StarGold;
+    public int Shown { get; private set; }
+
+    public void SetStars(int count)
+    {
+        Shown = Math.Clamp(count, 0, 3);
+        Set(Star1, count > 0); Set(Star2, count > 1); Set(Star3, count > 2);
+    }
+
+    void Set(Image img, bool on) { if (img != null) img.Color = on ? FilledColor : EmptyColor; }
+}
+
+/// <summary>
+/// The lesson level menu: the strip of one vehicle's lessons, or the car's street-parking levels, with their
+/// stars; it scrolls to the newest level and highlights it after the player came through "next level".
+/// </summary>
+public sealed class LevelMenuController : Component
+{
+    public Entity CarLevelsPanel, BikeLevelsPanel, BusLevelPanel, StreetParkingLevelsPanel, BikeSteerControlOptionPanel;
+    public TextView TitleText;
+    public Button BtnBack;
+    /// <summary>Window for vehicles and levels this build cannot play yet.</summary>
+    public Entity PanelNotice;
+    public TextView NoticeTxt;
+    public static bool ShouldAnimateUnlocked;
+
+    public Entity[] _levelsToShow = Array.Empty<Entity>();
+    public ScrollView _scrollRect;
+    public Entity _content;
+    public VehicleType _currentVehicle;
+    public int _unlockedLevel, _currentLevelIndex;
+    public float _oldX, _newX;
+    public bool _animatePosition, _animateScale;
+    public float _animationSpeed = 8f;
+    public float _scale = 1f;
+    int _lastLevel;
+    static LevelMenuController _instance;
+
+    public static LevelMenuController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        return FindObjectOfType<LevelMenuController>();
+    }
+
+    protected override void Awake() => _instance = this;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    bool StreetParking => Const.GameMod == GameMode.StreetParking && _currentVehicle == VehicleType.Car;
+
+    protected override void Start()
+    {
+        _currentVehicle = Const.Vehicle;
+        _lastLevel = LastLevel(_currentVehicle, Const.GameMod);
+        _unlockedLevel = _lastLevel; // every level is open
+        BtnBack?.onClick.AddListener(BackToMainMenu);
+        SetTitle();
+        ShowAppropriatePanel();
+        int first = StreetParking ? 1 : 0;
+        int newest = NewestLevel();
+        for (int k = first; k <= _lastLevel && k < _levelsToShow.Length; k++)
+        {
+            var b = _levelsToShow[k];
+            int stars = Settings.GetStarsFor((int)_currentVehicle, (int)Const.GameMod, k);
+            if (!StreetParking && k == 0) stars = 3; // the learning level always shows full stars
+            ShowStars(b, stars);
+            var picture = b.Transform.ChildCount > 1 ? b.Transform.GetChild(1).Entity.GetComponent<Image>()?.Sprite : null;
+            int level = k;
+            var btn = b.GetComponent<Button>();
+            btn?.onClick.AddListener(() => OnLevelSelected(level, picture));
+            if (k == newest) _currentLevelIndex = k;
+        }
+        MenuKit.PlayMenuMusic();
+        ScrollToAppropriatePanel();
+    }
+
+    public static int LastLevel(VehicleType v, GameMode mode) => v switch
+    {
+        VehicleType.Bike => Const.BikeTrialLevel,
+        VehicleType.Scooter => Const.ScooterTrialLevel,
+        VehicleType.Bus => Const.BusTrialLevel,
+        _ => mode == GameMode.StreetParking ? Const.StreetParkingLastLevel : Const.CarLastLevel,
+    };
+
+    /// <summary>The level the player is up to: the next lesson to pass (or the last one once all are passed).</summary>
+    int NewestLevel()
+    {
+        int first = StreetParking ? 1 : 0;
+        int u;
+        try
+        {
+            u = StreetParking ? Prefs.GetInt("StreetParkingUnlockedLevel", 1) : Settings.GetUnlockedLevelFor((int)_currentVehicle);
+        }
+        catch (Exception e) { Log.Warn($"level menu progress: {e.Message}"); u = first; }
+        return Math.Clamp(u, first, _lastLevel);
+    }
+
+    static void ShowStars(Entity button, int stars)
+    {
+        if (button.Transform.ChildCount < 3) return;
+        var row = button.Transform.GetChild(2);
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var e = row.GetChild(i).Entity;
+            e.SetActive(i < 3 || i - 3 < stars);
+        }
+    }
+
+    public void SetTitle()
+    {
+        string key = _currentVehicle switch
+        {
+            VehicleType.Bike => "Learn Motorcycle Riding",
+            VehicleType.Scooter => "Learn Scooter Riding",
+            VehicleType.Bus => "Learn Bus Driving",
+            _ => StreetParking ? "Street Parking" : "Learn Car Driving",
+        };
+        if (TitleText != null) LocalizationManager.GetInstance()?.SetLocTextToTextView(TitleText, key);
+    }
+
+    public void ShowAppropriatePanel()
+    {
+        foreach (var p in new[] { CarLevelsPanel, BikeLevelsPanel, BusLevelPanel, StreetParkingLevelsPanel, BikeSteerControlOptionPanel })
+            p?.SetActive(false);
+        Entity panel = _currentVehicle switch
+        {
+            VehicleType.Bike or VehicleType.Scooter => BikeLevelsPanel,
+            VehicleType.Bus => BusLevelPanel,
+            _ => StreetParking ? StreetParkingLevelsPanel : CarLevelsPanel,
+        };
+        if (panel == null) { Log.Error("level menu: no panel for this vehicle"); return; }
+        _scrollRect = panel.GetComponentInChildren<ScrollView>(true);
+        _content = _scrollRect?.Content?.Entity;
+        _levelsToShow = _content == null ? Array.Empty<Entity>() : _content.Transform.Children.Select(t => t.Entity).ToArray();
+        panel.SetActive(true);
+        // The two-wheelers share a strip: each shows its own rider on the pictures.
+        if (_currentVehicle is VehicleType.Bike or VehicleType.Scooter)
+        {
+            foreach (var b in _levelsToShow)
+                if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).Entity.GetComponent<Image>() is { } img && b.Name != "Level0")
+                    img.Sprite = _currentVehicle == VehicleType.Bike ? MenuIcons.Motorcycle : MenuIcons.Scooter;
+            if (Prefs.GetInt("BikeFirstRun", 0) == 0 && MenuAvailability.TwoWheelers) BikeSteerControlOptionPanel?.SetActive(true);
+        }
+    }
+
+    public void ScrollToAppropriatePanel()
+    {
+        int n = _levelsToShow.Length;
+        if (_scrollRect == null || n == 0) return;
+        float span = Math.Max(1, n - 1);
+        int first = StreetParking ? 1 : 0;
+        _newX = Math.Clamp((_currentLevelIndex - first) / Math.Max(1f, span - first), 0, 1);
+        _oldX = Math.Clamp(_newX - 1f / span, 0, 1);
+        _scrollRect.HorizontalNormalizedPosition = _oldX;
+        StartSequence(ScrollSequence());
+    }
+
+    IEnumerator ScrollSequence()
+    {
+        _animatePosition = true;
+        yield return Wait.Seconds(0.6f);
+        if (ShouldAnimateUnlocked)
+        {
+            _animateScale = true;
+            MenuKit.Play(10);
+        }
+        yield return Wait.Seconds(1f);
+        _animateScale = false;
+        ShouldAnimateUnlocked = false;
+        _animatePosition = false;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        float dt = GameTime.FixedDeltaTime;
+        if (_animatePosition && _scrollRect != null)
+        {
+            float x = _scrollRect.HorizontalNormalizedPosition;
+            x += (_newX - x) * Math.Clamp(dt * _animationSpeed * 0.175f, 0, 1);
+            _scrollRect.HorizontalNormalizedPosition = x;
+        }
+        if (_animateScale && _currentLevelIndex < _levelsToShow.Length)
+        {
+            _scale += (1.1f - _scale) * Math.Clamp(dt * _animationSpeed, 0, 1);
+            _levelsToShow[_currentLevelIndex].Transform.LocalScale = new Vector3(_scale, _scale, 1);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!Input.BackPressed) return;
+        if (MenuKit.IsShown(PanelNotice)) { MenuKit.HidePanel(PanelNotice); return; }
+        BackToMainMenu();
+    }
+
+    public void BackToMainMenu()
+    {
+        MenuKit.PlaySelect();
+        MenuLinks.Go(Const.GameMod == GameMode.DrivingTest ? Const.SceneMenu : Const.SceneStart);
+    }
+
+    public void OnLevelSelected(int level, Texture2D img)
+    {
+        MenuKit.PlaySelect();
+        if (_currentVehicle is VehicleType.Bike or VehicleType.Scooter && !MenuAvailability.TwoWheelers)
+        {
+            MenuScenes.ShowNotice(PanelNotice, NoticeTxt, "two_wheeler_coming_soon");
+            return;
+        }
+        if (!SceneManager.Has(Const.SceneGamePlay))
+        {
+            Log.Warn($"level {level}: the scene \"{Const.SceneGamePlay}\" is not part of this build yet");
+            MenuScenes.ShowNotice(PanelNotice, NoticeTxt, "coming_soon_body");
+            return;
+        }
+        if (StreetParking) Const.CurrentParkingLevel = level;
+        MenuLinks.CrashLog("SelectedDrivingLevel" + level);
+        GameTime.TimeScale = 1;
+        Settings.SetCurrentLevelFor((int)_currentVehicle, level);
+        MenuLinks.LoadThroughLoadingScreen(Const.SceneGamePlay, img);
+    }
+
+    /// <summary>The steering choice of the two-wheelers, asked once before their first lesson.</summary>
+    public void ChooseBikeSteering(bool tilt)
+    {
+        MenuKit.PlayToggle();
+        Prefs.SetInt("TiltControl", tilt ? 1 : 0);
+        Prefs.SetInt("BikeFirstRun", 1);
+        MenuKit.HidePanel(BikeSteerControlOptionPanel);
+    }
+}
+
+/// <summary>Which parts of the game this build can already play.</summary>
+public static class MenuAvailability
+{
+    /// <summary>Motorcycle and scooter lessons (their riding model is there).</summary>
+    public static bool TwoWheelers => MenuLinks.Exists("BikeScooterControllers") || MenuLinks.Exists("BikeMovement");
+
+    /// <summary>Parking challenges (their scene is registered).</summary>
+    public static bool ParkingChallenges => SceneManager.Has("Parking");
+}

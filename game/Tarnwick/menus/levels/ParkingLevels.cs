@@ -1,0 +1,62 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The parking levels of a category as the menus list them: the level reader's list when it exists,
+/// else the level files of the resource bundle and the persistent data folder.
+/// </summary>
+public static class ParkingLevels
+{
+    public static string BundleFolder(GameMode mode) => mode switch
+    {
+        GameMode.ExtremeParking => "ParkingLevel/easylevels",
+        GameMode.AdvancedParking => "ParkingLevel/advancedlevels",
+        _ => "ParkingLevel/parkinglotlevels",
+    };
+
+    static string DataFolder(GameMode mode) => Path.Combine(AppPaths.PersistentDataPath, "parkinglevel", mode switch
+    {
+        GameMode.ExtremeParking => "easylevels",
+        GameMode.AdvancedParking => "advancedlevels",
+        _ => "parkinglotlevels",
+    });
+
+    public static List<string> List(GameMode mode)
+    {
+        var fromReader = MenuLinks.ParkingLevelList(mode);
+        if (fromReader != null) return fromReader;
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        if (Resources.FindFolder(BundleFolder(mode)) != null)
+            foreach (var e in Resources.ListFolder(BundleFolder(mode)))
+                if (!e.IsFolder) names.Add(e.Name);
+        try
+        {
+            var dir = DataFolder(mode);
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.EnumerateFiles(dir)) names.Add(Path.GetFileNameWithoutExtension(f));
+        }
+        catch (Exception e) { Log.Warn($"parking levels in the data folder: {e.Message}"); }
+        return names.ToList();
+    }
+
+    public static int Count(GameMode mode) => List(mode).Count;
+
+    /// <summary>Sorts level names by their number; false (logged) when a name is not a decimal integer.</summary>
+    public static bool TrySortNumeric(List<string> names, out List<int> numbers)
+    {
+        numbers = new List<int>();
+        foreach (var n in names)
+        {
+            if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            {
+                Log.Error($"parking level name \"{n}\" is not a number; the category's buttons are not made");
+                numbers.Clear();
+                return false;
+            }
+            numbers.Add(v);
+        }
+        numbers.Sort();
+        return true;
+    }
+}

@@ -1,0 +1,352 @@
+using Tarnwick.Engine;
+using Tarnwick.Engine.UI;
+
+namespace Tarnwick.Tests;
+
+/// <summary>A headless run of the menu scenes on a fresh data folder, with stand-ins for the play scenes.</summary>
+sealed class MenuRun
+{
+    public GameHost Host;
+    public string DataDir;
+
+    public static MenuRun Start(bool accepted = true, bool withGame = true, bool withParking = true, Action<string> prepareData = null)
+    {
+        var r = new MenuRun { DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-menus-" + Guid.NewGuid().ToString("N")) };
+        Directory.CreateDirectory(r.DataDir);
+        // No servers: nothing leaves the machine.
+        File.WriteAllText(Path.Combine(r.DataDir, RemoteEndpoints.SettingsFileName), "# no servers\n");
+        prepareData?.Invoke(r.DataDir);
+        AppPaths.SetDataDir(r.DataDir);
+        Prefs.Reopen();
+        RemoteEndpoints.Reload();
+        GameHost.ResetWorld();
+        SceneManager.ResetAll(keepRegistrations: false);
+        UIPointerSimulator.Reset();
+        LocalizationManager._instance = null;
+        ServicesInit.ResetStatics();
+        EUValidator._instance = null; CrashReporter.Instance = null; ExitConfirmation._instance = null;
+        AdMediation.ResetForTests();
+        AppConfig.ConfigData1 = null;
+        AppQuit.Reset();
+        Util.ReachabilityOverride = () => false;
+        Const.ResetSession();
+        LevelMenuController.ShouldAnimateUnlocked = false;
+        LoadingScreenController.SceneNametoLoad = "Game";
+        if (accepted) Prefs.SetInt("FirstRunPrivacy", 1);
+        StartScene.Register();
+        MainMenuScene.Register();
+        LevelMenuScene.Register();
+        ParkingLevelMenuScene.Register();
+        LoadingScreenScene.Register();
+        if (withGame) SceneManager.Register("Game", s => new Entity("GameStub"), 6);
+        if (withParking) SceneManager.Register("Parking", s => new Entity("ParkingStub"), 7);
+        r.Host = new GameHost(true);
+        return r;
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(1f / 60f); }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Frame(1f / 60f);
+        }
+        return condition();
+    }
+
+    public void Open(string scene)
+    {
+        SceneManager.LoadSceneImmediate(scene);
+        Frames(3);
+    }
+
+    public string Scene => SceneManager.ActiveScene?.Name;
+
+    /// <summary>Clicks the shown button with this name as a player would, then lets the frame settle.</summary>
+    public void Click(string name)
+    {
+        var b = UIQuery.FindClickable(name);
+        Assert.True(b != null, $"no pressable \"{name}\" in {Scene}");
+        Assert.True(UIQuery.Reachable(b), $"\"{name}\" is covered in {Scene}");
+        UIPointerSimulator.Click(b).RunToEnd(Host, 1f / 60f);
+        Frames(2);
+    }
+
+    public void Back()
+    {
+        Input.TapKey(Key.Escape);
+        Frames(2);
+    }
+
+    public static Entity Find(string name) => SceneManager.ActiveScene.FindIncludingInactive(name);
+    public static bool Shown(string name) => MenuKit.IsShown(Find(name));
+}
+
+[Collection("Engine")]
+public class MenuFlowTests
+{
+    [Fact]
+    public void Start_to_main_menu_to_level_strip_to_a_lesson()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("Car_u", 4);
+        run.Open("Start");
+        run.Click("BtnDrivingTest");
+        Assert.True(run.RunUntil(() => run.Scene == "Menu-Main"));
+        Assert.Equal(GameMode.DrivingTest, Const.GameMod);
+        run.Frames(5);
+        run.Click("BtnStart");
+        Assert.True(run.RunUntil(() => run.Scene == "Menu-Levels"));
+        run.Frames(5);
+        run.Click("Level3");
+        Assert.Equal("CarDrivingTest3", Prefs.GetString("current_level"));
+        Assert.Equal("Game", LoadingScreenController.SceneNametoLoad);
+        Assert.True(run.RunUntil(() => run.Scene == "Game"));
+    }
+
+    [Fact]
+    public void Main_menu_start_with_nothing_unlocked_goes_straight_into_the_learning_level()
+    {
+        var run = MenuRun.Start();
+        run.Open("Menu-Main");
+        run.Click("BtnStart");
+        Assert.Equal("CarDrivingTest0", Prefs.GetString("current_level"));
+        Assert.True(run.RunUntil(() => run.Scene == "Game"));
+    }
+
+    [Fact]
+    public void Next_on_the_bus_wraps_to_the_car_and_previous_on_the_car_goes_to_the_bus()
+    {
+        var run = MenuRun.Start();
+        run.Open("Menu-Main");
+        run.Click("BtnPrev");
+        Assert.Equal(VehicleType.Bus, Const.Vehicle);
+        Assert.True(MenuRun.Find("BusModel").ActiveSelf);
+        Assert.False(MenuRun.Find("CarModel").ActiveSelf);
+        run.Click("BtnNext");
+        Assert.Equal(VehicleType.Car, Const.Vehicle);
+        Assert.True(MenuRun.Find("CarModel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_strip_has_one_card_per_lesson_and_street_parking_starts_at_1()
+    {
+        var run = MenuRun.Start();
+        Const.Vehicle = VehicleType.Bus;
+        run.Open("Menu-Levels");
+        var c = LevelMenuController.GetInstance();
+        Assert.Equal(11, c._levelsToShow.Length);
+        Assert.True(MenuRun.Find("BusLevelPanel").ActiveSelf);
+
+        run = MenuRun.Start();
+        Const.GameMod = GameMode.StreetParking;
+        run.Open("Menu-Levels");
+        c = LevelMenuController.GetInstance();
+        Assert.True(MenuRun.Find("StreetParkingLevelsPanel").ActiveSelf);
+        Assert.False(c._levelsToShow[0].ActiveSelf);
+        run.Click("Level12");
+        Assert.Equal(12, Const.CurrentParkingLevel);
+        Assert.Equal("CarStreetParking12", Prefs.GetString("current_level"));
+    }
+
+    [Fact]
+    public void Next_level_return_highlights_the_newest_level()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("Car_u", 5);
+        LevelMenuController.ShouldAnimateUnlocked = true;
+        run.Open("Menu-Levels");
+        var c = LevelMenuController.GetInstance();
+        Assert.Equal(5, c._currentLevelIndex);
+        run.Frames(150);
+        Assert.True(c._levelsToShow[5].Transform.LocalScale.X > 1.05f);
+        Assert.False(LevelMenuController.ShouldAnimateUnlocked);
+        Assert.Equal(1f, c._levelsToShow[4].Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_level_whose_scene_is_missing_keeps_the_menu_and_says_so()
+    {
+        var run = MenuRun.Start(withGame: false);
+        run.Open("Menu-Levels");
+        run.Click("Level2");
+        run.Frames(20);
+        Assert.Equal("Menu-Levels", run.Scene);
+        Assert.True(MenuRun.Shown("PanelNotice"));
+        Assert.False(Prefs.HasKey("current_level"));
+    }
+
+    [Fact]
+    public void Stars_on_the_strip_follow_the_stored_stars()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("CarDrivingTest2_s", 2);
+        run.Open("Menu-Levels");
+        var stars = MenuRun.Find("Level2").Transform.GetChild(2);
+        var shown = Enumerable.Range(0, 6).Select(i => stars.GetChild(i).Entity.ActiveSelf).ToArray();
+        Assert.Equal(new[] { true, true, true, true, true, false }, shown);
+        var first = MenuRun.Find("Level0").Transform.GetChild(2);
+        Assert.True(first.GetChild(5).Entity.ActiveSelf); // the learning level always shows three
+    }
+
+    [Theory]
+    [InlineData("Menu-Levels", GameMode.DrivingTest, "Menu-Main")]
+    [InlineData("Menu-Levels", GameMode.StreetParking, "Start")]
+    [InlineData("Menu-ParkingLevels", GameMode.ParkingLot, "Start")]
+    public void Escape_leaves_a_level_menu(string menu, GameMode mode, string expected)
+    {
+        var run = MenuRun.Start();
+        Const.GameMod = mode;
+        run.Open(menu);
+        run.Back();
+        Assert.True(run.RunUntil(() => run.Scene == expected));
+    }
+
+    [Fact]
+    public void Escape_on_the_start_menu_closes_one_panel_per_press_then_offers_to_exit()
+    {
+        var run = MenuRun.Start();
+        run.Open("Start");
+        run.Click("BtnSettings");
+        Assert.True(MenuRun.Shown("PanelSettings"));
+        run.Back();
+        run.Frames(20);
+        Assert.False(MenuRun.Shown("PanelSettings"));
+        Assert.False(ExitConfirmation.GetInstance().IsShown);
+        run.Back();
+        Assert.True(ExitConfirmation.GetInstance().IsShown);
+        run.Back();
+        Assert.False(ExitConfirmation.GetInstance().IsShown);
+        Assert.Equal("Start", run.Scene);
+    }
+
+    [Fact]
+    public void Escape_on_the_main_menu_closes_info_then_offers_to_exit()
+    {
+        var run = MenuRun.Start();
+        run.Open("Menu-Main");
+        run.Click("BtnInfo");
+        Assert.True(MenuRun.Shown("InfoPanel"));
+        run.Back();
+        Assert.False(MenuRun.Shown("InfoPanel"));
+        run.Back();
+        Assert.True(ExitConfirmation.GetInstance().IsShown);
+        Assert.Equal("Menu-Main", run.Scene);
+    }
+
+    [Fact]
+    public void Fresh_data_shows_the_language_dialog_once_and_accepting_stores_the_choice()
+    {
+        var run = MenuRun.Start(accepted: false);
+        run.Open("Start");
+        Assert.True(MenuRun.Shown("LanguageSelectionPanel"));
+        // The back key does nothing while it is open.
+        run.Back();
+        Assert.True(MenuRun.Shown("LanguageSelectionPanel"));
+        Assert.False(ExitConfirmation.GetInstance().IsShown);
+        run.Click("SelectNepBtn");
+        Assert.True(MenuRun.Find("SelectNepBtn").Transform.GetChild(1).Entity.ActiveSelf);
+        Assert.False(MenuRun.Find("SelectEngBtn").Transform.GetChild(1).Entity.ActiveSelf);
+        run.Click("AcceptBtn");
+        run.Frames(30);
+        Assert.Equal(1, Prefs.GetInt("FirstRunPrivacy"));
+        Assert.Equal("n", Prefs.GetString("pref_language"));
+        Assert.False(MenuRun.Shown("LanguageSelectionPanel"));
+
+        run.Open("Menu-Main");
+        run.Open("Start");
+        Assert.False(MenuRun.Find("LanguageSelectionPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Accepting_at_once_keeps_English()
+    {
+        var run = MenuRun.Start(accepted: false);
+        run.Open("Start");
+        run.Click("AcceptBtn");
+        run.Frames(10);
+        Assert.Equal("e", Prefs.GetString("pref_language"));
+        Assert.Equal(1, Prefs.GetInt("FirstRunPrivacy"));
+    }
+
+    static Action<string> ParkingFiles(params string[] names) => dir =>
+    {
+        var folder = Path.Combine(dir, "parkinglevel", "parkinglotlevels");
+        Directory.CreateDirectory(folder);
+        foreach (var n in names) File.WriteAllText(Path.Combine(folder, n + ".txt"), "level " + n);
+    };
+
+    [Fact]
+    public void Parking_grid_is_in_numeric_order_and_a_gap_locks_the_levels_after_it()
+    {
+        var run = MenuRun.Start(prepareData: ParkingFiles("1", "2", "3", "5", "10"));
+        Const.GameMod = GameMode.ParkingLot; Const.IsParkingLevel = true;
+        run.Open("Menu-ParkingLevels");
+        var parent = MenuRun.Find("ParkingLotLevelBtnParent").Transform;
+        var order = parent.Children.Select(t => t.Entity.GetComponent<ParkingLevelBtnComponents>().LevelNumber).ToArray();
+        Assert.Equal(new[] { 1, 2, 3, 5, 10 }, order);
+        Assert.Equal(5, Prefs.GetInt("ParkingLotUnlockedLevel"));
+        var ten = MenuRun.Find("Level10").GetComponent<ParkingLevelBtnComponents>();
+        Assert.True(ten.IsLocked);
+        Assert.False(MenuRun.Find("Level5").GetComponent<ParkingLevelBtnComponents>().IsLocked);
+
+        run.Click("Level10");
+        run.Frames(20);
+        Assert.Equal("Menu-ParkingLevels", run.Scene);
+        Assert.Equal(1, Const.CurrentParkingLevel);
+
+        run.Click("Level5");
+        Assert.Equal(5, Const.CurrentParkingLevel);
+        Assert.Equal("Parking", LoadingScreenController.SceneNametoLoad);
+        Assert.True(run.RunUntil(() => run.Scene == "Parking"));
+    }
+
+    [Fact]
+    public void Start_menu_shows_each_mode_with_its_progress()
+    {
+        var run = MenuRun.Start(prepareData: ParkingFiles("1", "2", "3"));
+        Prefs.SetInt("Car_u", 4);
+        run.Open("Start");
+        run.Frames(30);
+        Assert.Equal("3 of 10 levels done", UIQuery.ShownText(MenuRun.Find("BtnDrivingTest").FindChild("TxtStat")));
+        Assert.Equal("3 of 3 levels open", UIQuery.ShownText(MenuRun.Find("BtnParkingLot").FindChild("TxtStat")));
+        Assert.Equal("14 of 14 levels open", UIQuery.ShownText(MenuRun.Find("BtnStreetParking").FindChild("TxtStat")));
+        Assert.Equal(14, Prefs.GetInt("StreetParkingUnlockedLevel"));
+    }
+
+    [Theory]
+    [InlineData("BtnParkingLot", GameMode.ParkingLot, "Menu-ParkingLevels")]
+    [InlineData("BtnExtremeParking", GameMode.ExtremeParking, "Menu-ParkingLevels")]
+    [InlineData("BtnStreetParking", GameMode.StreetParking, "Menu-Levels")]
+    public void Mode_buttons_set_the_mode_and_open_their_menu(string button, GameMode mode, string scene)
+    {
+        var run = MenuRun.Start();
+        run.Open("Start");
+        run.Click(button);
+        Assert.True(run.RunUntil(() => run.Scene == scene));
+        Assert.Equal(mode, Const.GameMod);
+        Assert.Equal(VehicleType.Car, Const.Vehicle);
+    }
+
+    [Fact]
+    public void Reset_asks_first_and_then_clears_progress()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("Car_u", 6);
+        Prefs.SetInt("CarDrivingTest2_s", 3);
+        run.Open("Menu-Main");
+        run.Click("BtnReset");
+        Assert.True(MenuRun.Shown("PanelReset"));
+        Assert.Equal(6, Prefs.GetInt("Car_u"));
+        run.Click("BtnNo");
+        run.Frames(20);
+        Assert.Equal(6, Prefs.GetInt("Car_u"));
+        run.Click("BtnReset");
+        run.Click("BtnYes");
+        Assert.False(Prefs.HasKey("Car_u"));
+        Assert.False(Prefs.HasKey("CarDrivingTest2_s"));
+        Assert.Equal("Menu-Main", run.Scene);
+    }
+}
