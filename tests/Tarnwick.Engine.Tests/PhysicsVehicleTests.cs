@@ -273,6 +273,10 @@ public class PhysicsVehicleTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(at, rig.Car.Transform.Position) < 1e-4f);
         Assert.Equal(Vector3.Zero, rig.Rb.Velocity);
         Assert.All(rig.All, w => Assert.Equal(0f, w.Rpm));
+        // A velocity given to a kinematic body does not carry it off.
+        rig.Rb.Velocity = new Vector3(0, 0, 5);
+        Run(host, rig, 0.5f, 0);
+        Assert.True(Vector3.Distance(at, rig.Car.Transform.Position) < 1e-4f);
         rig.Rb.IsKinematic = false;
         Run(host, rig, 1f, 0, Brake);
         Assert.True(rig.Rb.Velocity.Length() < 0.05f);

@@ -338,7 +338,7 @@ public sealed class PhysicsWorld
         jb.Orientation = rot;
         if (link.Rb != null && jb.MotionType != MotionType.Static)
         {
-            if (fresh) { jb.Velocity = link.Rb._pendingVelocity; jb.AngularVelocity = link.Rb._pendingAngular; }
+            if (fresh && jb.MotionType == MotionType.Dynamic) { jb.Velocity = link.Rb._pendingVelocity; jb.AngularVelocity = link.Rb._pendingAngular; }
             jb.AffectedByGravity = link.Rb.UseGravity;
         }
         link.Version = owner.Version;

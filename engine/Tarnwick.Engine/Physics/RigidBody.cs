@@ -78,8 +78,9 @@ public class RigidBody : Component
         set
         {
             _pendingVelocity = value;
+            // A kinematic body moves only where it is moved; a velocity would let the simulation drift from the transform.
             var jb = Live();
-            if (jb != null && jb.MotionType != Jitter2.Dynamics.MotionType.Static) jb.Velocity = value;
+            if (jb != null && jb.MotionType == Jitter2.Dynamics.MotionType.Dynamic) jb.Velocity = value;
         }
     }
     /// <summary>Angular velocity in radians per second (world axes).</summary>
@@ -90,7 +91,7 @@ public class RigidBody : Component
         {
             _pendingAngular = value;
             var jb = Live();
-            if (jb != null && jb.MotionType != Jitter2.Dynamics.MotionType.Static) jb.AngularVelocity = value;
+            if (jb != null && jb.MotionType == Jitter2.Dynamics.MotionType.Dynamic) jb.AngularVelocity = value;
         }
     }
     public bool IsSleeping { get { var jb = Live(); return jb != null && !jb.IsActive; } }
