@@ -363,7 +363,7 @@ public sealed class TestGroundCar : Component
     public float Steer { get; private set; }
     public float ForwardSpeed => Body != null ? Vector3.Dot(Body.Velocity, Transform.Forward) : 0;
 
-    protected override void FixedUpdate()
+    protected internal override void FixedUpdate()
     {
         if (Body == null) return;
         bool up = Input.GetKey(Key.W) || Input.GetKey(Key.Up);
@@ -399,7 +399,7 @@ public sealed class TestGroundCar : Component
         FL.SteerAngle = FR.SteerAngle = Steer;
     }
 
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         foreach (var (w, tyre) in Tyres)
         {
@@ -431,7 +431,7 @@ public sealed class TestGroundCamera : Component
         Transform.LookAt(Target.Position + Vector3.UnitY * LookHeight);
     }
 
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         if (Target == null) return;
         float dt = MathF.Max(GameTime.DeltaTime, 1e-4f);
