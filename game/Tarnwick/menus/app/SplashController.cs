@@ -103,7 +103,7 @@ public static class SplashScene
         bg.RectTransform.Stretch();
         // A road running into the distance under the title.
         var road = UIFactory.CreateImage(bg.Transform, "Road", null, Color.FromHex("#243B55"));
-        road.RectTransform.Place(UIAnchor.Bottom, new Vector2(1280, 260), Vector2.Zero, UIAnchor.Bottom);
+        road.RectTransform.Place(UIAnchor.Bottom, new Vector2(1280, 190), Vector2.Zero, UIAnchor.Bottom);
         for (int i = 0; i < 6; i++)
         {
             var dash = UIFactory.CreateImage(road.Transform, "Dash" + i, null, Color.FromHex("#F5C542"));
@@ -123,7 +123,7 @@ public static class SplashScene
 
         var track = UIFactory.CreateImage(bg.Transform, "LoadingBarTrack", null, new Color(1, 1, 1, 0.18f));
         track.CornerRadius = 8;
-        track.RectTransform.Place(UIAnchor.Center, new Vector2(560, 16), new Vector2(0, -120));
+        track.RectTransform.Place(UIAnchor.Center, new Vector2(560, 16), new Vector2(0, -110));
         var bar = UIFactory.CreateImage(track.Transform, "LoadingBar", null, Color.FromHex("#F5C542"));
         bar.CornerRadius = 8; bar.FillMethod = FillMethod.Horizontal; bar.FillAmount = 0;
         bar.RectTransform.Stretch();
