@@ -220,8 +220,8 @@ public class GameStateController : Component
     /// <summary>Levels of the current parking mode (unbounded when the parking scene's reader is absent).</summary>
     public static int ParkingLevelCount()
     {
-        if (Peers.TryCall("LevelLoader", "GetLevelCount", out var r, Const.GameMod) && r is int n) return n;
-        return int.MaxValue;
+        try { return Settings.ParkingLevelCount(Const.GameMod); }
+        catch (Exception e) { Log.Warn($"parking level count: {e.Message}"); return int.MaxValue; }
     }
 
     static void StoreSliders()

@@ -22,8 +22,8 @@ public class LevelCompletedController : Component
 
     /// <summary>Seconds of game time since the scene started (stops while paused, not reset by continue).</summary>
     public float Clock { get => _clock; set => _clock = value; }
-    /// <summary>The level time: the clock truncated to whole seconds, minus 2.</summary>
-    public int LevelTime => (int)_clock - 2;
+    /// <summary>The level time: the clock truncated to whole seconds, minus 2 (never below 0: a time cannot be negative).</summary>
+    public int LevelTime => Math.Max(0, (int)_clock - 2);
     /// <summary>The level time of the last completed attempt.</summary>
     public int LastLevelTime { get; private set; }
     public int LevelStars => _levelStars;

@@ -48,7 +48,7 @@ public static class Peers
         if (t == null) { Missing(typeName); return null; }
         try
         {
-            var gi = t.GetMethod("GetInstance", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            var gi = t.GetMethod("GetInstance", BindingFlags.Public | BindingFlags.Static, System.Type.EmptyTypes);
             if (gi != null && gi.Invoke(null, null) is { } inst && !(inst is Component c0 && c0.IsDestroyed)) return inst;
         }
         catch (Exception e) { Log.Warn($"{typeName}.GetInstance: {(e.InnerException ?? e).Message}"); }
