@@ -1,0 +1,349 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The one owner of the game's audio, kept across scene loads: music, the engine loop and short
+/// effects, each on its own source. Sounds are asked for by id. A missing clip or a failing sound
+/// device is logged and leaves the game silent, never stopped.
+/// </summary>
+public class SoundController : Component
+{
+    public const int SOUND_BG_GAME = 1;
+    public const int SOUND_WHISTLE = 2;
+    public const int SOUND_TIK = 3;
+    public const int SOUND_TOK = 4;
+    public const int SOUND_CAR_ENGINE = 5;
+    public const int SOUND_HORN = 6;
+    public const int SOUND_BIKE_ENGINE = 7;
+    public const int SOUND_SCOOTER_ENGINE = 8;
+    public const int SOUND_LEVELMENU_BG = 9;
+    public const int SOUND_NOTIFICATION = 10;
+    public const int SOUND_SELECT = 11;
+    public const int SOUND_TOGGLE = 12;
+    public const int SOUND_FAIL = 13;
+    public const int SOUND_COMPLETE = 14;
+    public const int SOUND_POPUP = 15;
+    public const int SOUND_CARHIT = 17;
+
+    public const string EntityName = "SoundController";
+    public const string SoundFolder = "sounds";
+    public const string SoundTable = "sounds/sounds";
+
+    /// <summary>Files of the ids when the bundle's table is missing or lacks an id.</summary>
+    static readonly Dictionary<int, string> DefaultFiles = new()
+    {
+        [SOUND_BG_GAME] = "music_game", [SOUND_WHISTLE] = "whistle", [SOUND_TIK] = "tick", [SOUND_TOK] = "tock",
+        [SOUND_CAR_ENGINE] = "engine_car", [SOUND_HORN] = "horn", [SOUND_BIKE_ENGINE] = "engine_motorcycle",
+        [SOUND_SCOOTER_ENGINE] = "engine_scooter", [SOUND_LEVELMENU_BG] = "music_menu", [SOUND_NOTIFICATION] = "notification",
+        [SOUND_SELECT] = "select", [SOUND_TOGGLE] = "toggle", [SOUND_FAIL] = "music_level_fail",
+        [SOUND_COMPLETE] = "level_complete", [SOUND_POPUP] = "popup", [SOUND_CARHIT] = "car_hit",
+    };
+
+    static readonly HashSet<int> OneShotIds = new() { 2, 3, 4, 6, 10, 11, 12, 14, 15, 17 };
+
+    static SoundController _instance;
+
+    public AudioSource BgMusicSource, EngineSoundSource, GameSoundSource;
+
+    // Clips (filled from the bundle unless set before the controller wakes).
+    public AudioClip BgMusicGame, BgMusicMenu, BgMusicFail;
+    public AudioClip CarEngineSound, BikeEngineSound, ScooterEngineSound;
+    public AudioClip Whistle, Tik, Tok, Horn, Notification, Select, Toggle, LevelComplete, Popup, CarHit;
+
+    /// <summary>The one-shot effects end at this real time (the engine's one-shots are not tracked by the source).</summary>
+    float _effectsBusyUntil;
+    readonly HashSet<string> _reported = new();
+
+    /// <summary>The surviving controller, else one found in the scenes.</summary>
+    public static SoundController GetInstance()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return _instance;
+        return FindObjectOfType<SoundController>();
+    }
+
+    /// <summary>The controller in use, created on its own kept-across-loads entity when there is none.</summary>
+    public static SoundController Ensure()
+    {
+        var s = GetInstance();
+        if (s != null) return s;
+        return new Entity(EntityName).AddComponent<SoundController>();
+    }
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        {
+            Entity.Destroy(Entity);
+            return;
+        }
+        _instance = this;
+        Entity.DontDestroyOnLoad(Entity);
+        GameSoundSource ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        BgMusicSource ??= new Entity("BgMusic", Transform).AddComponent<AudioSource>();
+        EngineSoundSource ??= new Entity("EngineSound", Transform).AddComponent<AudioSource>();
+        BgMusicSource.Loop = true;
+        EngineSoundSource.Loop = true;
+        GameSoundSource.Loop = false;
+        LoadClips();
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this) return;
+        Guard("volumes", () =>
+        {
+            SetMusicVolume(PreferencesController.MusicVolume);
+            SetSfxVolume(PreferencesController.SfxVolume);
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- clips ----
+
+    void LoadClips()
+    {
+        var files = new Dictionary<int, string>(DefaultFiles);
+        try { ReadTable(files); }
+        catch (Exception e) { Log.Warn($"sound: cannot read the sound table: {e.Message}; using the built-in file names"); }
+
+        AudioClip Load(int id)
+        {
+            if (!files.TryGetValue(id, out var f)) return null;
+            try
+            {
+                var c = Resources.LoadAudioClip(SoundFolder + "/" + f);
+                if (c == null) Log.Warn($"sound: clip {id} ({f}) is missing; it stays silent");
+                return c;
+            }
+            catch (Exception e) { Log.Warn($"sound: clip {id} ({f}) cannot be loaded: {e.Message}"); return null; }
+        }
+
+        BgMusicGame ??= Load(SOUND_BG_GAME);
+        Whistle ??= Load(SOUND_WHISTLE);
+        Tik ??= Load(SOUND_TIK);
+        Tok ??= Load(SOUND_TOK);
+        CarEngineSound ??= Load(SOUND_CAR_ENGINE);
+        Horn ??= Load(SOUND_HORN);
+        BikeEngineSound ??= Load(SOUND_BIKE_ENGINE);
+        ScooterEngineSound ??= Load(SOUND_SCOOTER_ENGINE);
+        BgMusicMenu ??= Load(SOUND_LEVELMENU_BG);
+        Notification ??= Load(SOUND_NOTIFICATION);
+        Select ??= Load(SOUND_SELECT);
+        Toggle ??= Load(SOUND_TOGGLE);
+        BgMusicFail ??= Load(SOUND_FAIL);
+        LevelComplete ??= Load(SOUND_COMPLETE);
+        Popup ??= Load(SOUND_POPUP);
+        CarHit ??= Load(SOUND_CARHIT);
+    }
+
+    // The table's "id<TAB>file" rows name the clip of each id; a bad row is skipped.
+    static void ReadTable(Dictionary<int, string> files)
+    {
+        string text = Resources.LoadText(SoundTable, ".tsv");
+        if (text == null) return;
+        foreach (var raw in text.Split('\n'))
+        {
+            var cols = raw.TrimEnd('\r').Split('\t');
+            if (cols.Length < 2 || !int.TryParse(cols[0], out int id)) continue;
+            string file = Path.GetFileNameWithoutExtension(cols[1].Trim());
+            // Only plain names inside the sounds folder.
+            if (file.Length == 0 || file.IndexOfAny(new[] { '/', '\\' }) >= 0 || file.Contains("..")) continue;
+            if (DefaultFiles.ContainsKey(id)) files[id] = file;
+        }
+    }
+
+    /// <summary>The clip of an id, or null.</summary>
+    public AudioClip ClipFor(int id) => id switch
+    {
+        SOUND_BG_GAME => BgMusicGame,
+        SOUND_WHISTLE => Whistle,
+        SOUND_TIK => Tik,
+        SOUND_TOK => Tok,
+        SOUND_CAR_ENGINE => CarEngineSound,
+        SOUND_HORN => Horn,
+        SOUND_BIKE_ENGINE => BikeEngineSound,
+        SOUND_SCOOTER_ENGINE => ScooterEngineSound,
+        SOUND_LEVELMENU_BG => BgMusicMenu,
+        SOUND_NOTIFICATION => Notification,
+        SOUND_SELECT => Select,
+        SOUND_TOGGLE => Toggle,
+        SOUND_FAIL => BgMusicFail,
+        SOUND_COMPLETE => LevelComplete,
+        SOUND_POPUP => Popup,
+        SOUND_CARHIT => CarHit,
+        _ => null,
+    };
+
+    // ---- guards ----
+
+    void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            // A broken sound device must not take the game down; say it once per kind.
+            if (_reported.Add(what)) Log.Warn($"sound: {what} failed: {e.Message}");
+        }
+    }
+
+    bool Missing(int id, AudioClip c)
+    {
+        if (c != null) return false;
+        if (_reported.Add("clip" + id)) Log.Warn($"sound: no clip for id {id}");
+        return true;
+    }
+
+    static bool SoundOn => PreferencesController.IsSoundOn;
+    static bool MusicOn => PreferencesController.IsMusicOn;
+
+    /// <summary>An effect is still sounding on the effects source.</summary>
+    public bool IsEffectPlaying => (GameSoundSource?.IsPlaying ?? false) || GameTime.RealTime < _effectsBusyUntil;
+
+    // ---- interface ----
+
+    /// <summary>A short effect; nothing while sound effects are off. Blink ticks wait for a free source.</summary>
+    public void PlayOnce(int id)
+    {
+        if (!OneShotIds.Contains(id) || GameSoundSource == null) return;
+        if (!SoundOn) return;
+        if ((id == SOUND_TIK || id == SOUND_TOK) && IsEffectPlaying) return;
+        var clip = ClipFor(id);
+        if (Missing(id, clip)) return;
+        Guard("effect", () =>
+        {
+            GameSoundSource.PlayOneShot(clip);
+            _effectsBusyUntil = Math.Max(_effectsBusyUntil, GameTime.RealTime + clip.Length);
+        });
+    }
+
+    /// <summary>Music (game, menu, fail) or an engine loop.</summary>
+    public void PlayContinuous(int id)
+    {
+        switch (id)
+        {
+            case SOUND_BG_GAME:
+            case SOUND_FAIL:
+                if (MusicOn) SwitchMusic(id);
+                break;
+            case SOUND_LEVELMENU_BG:
+                if (MusicOn && !(BgMusicSource != null && BgMusicSource.IsPlaying && BgMusicSource.Clip == BgMusicMenu)) SwitchMusic(id);
+                break;
+            case SOUND_CAR_ENGINE:
+            case SOUND_BIKE_ENGINE:
+            case SOUND_SCOOTER_ENGINE:
+                var clip = ClipFor(id);
+                if (EngineSoundSource == null || Missing(id, clip)) return;
+                Guard("engine", () =>
+                {
+                    EngineSoundSource.Clip = clip;
+                    EngineSoundSource.Loop = true;
+                    if (SoundOn) EngineSoundSource.Play();
+                });
+                break;
+        }
+    }
+
+    void SwitchMusic(int id)
+    {
+        var clip = ClipFor(id);
+        if (BgMusicSource == null || Missing(id, clip)) return;
+        Guard("music", () =>
+        {
+            BgMusicSource.Clip = clip;
+            BgMusicSource.Loop = true;
+            BgMusicSource.Play();
+        });
+    }
+
+    public void SetMusicVolume(float v)
+    {
+        if (BgMusicSource != null) Guard("volume", () => BgMusicSource.Volume = float.IsFinite(v) ? v : 1f);
+    }
+
+    public void SetSfxVolume(float v)
+    {
+        float x = float.IsFinite(v) ? v : 1f;
+        Guard("volume", () =>
+        {
+            if (EngineSoundSource != null) EngineSoundSource.Volume = x;
+            if (GameSoundSource != null) GameSoundSource.Volume = x;
+        });
+    }
+
+    /// <summary>Stores the music switch and starts or stops the music.</summary>
+    public void SetMusic(bool on)
+    {
+        PreferencesController.IsMusicOn = on;
+        if (BgMusicSource == null) return;
+        Guard("music", () =>
+        {
+            if (on)
+            {
+                if (!BgMusicSource.IsPlaying && BgMusicSource.Clip != null) { BgMusicSource.Loop = true; BgMusicSource.Play(); }
+            }
+            else if (BgMusicSource.IsPlaying) BgMusicSource.Stop();
+        });
+    }
+
+    /// <summary>Stores the sound switch; switching off also silences the engine loop and effects still sounding.</summary>
+    public void SetSound(bool on)
+    {
+        PreferencesController.IsSoundOn = on;
+        if (on) return;
+        Guard("sound", () =>
+        {
+            EngineSoundSource?.Pause();
+            GameSoundSource?.Stop();
+            _effectsBusyUntil = 0;
+        });
+    }
+
+    public void SetEngineSoundPitch(float p)
+    {
+        if (EngineSoundSource == null || !float.IsFinite(p)) return;
+        Guard("pitch", () => EngineSoundSource.Pitch = p);
+    }
+
+    public void PauseEngineSound()
+    {
+        if (EngineSoundSource != null) Guard("engine", EngineSoundSource.Pause);
+    }
+
+    public void ResumeEngineSound()
+    {
+        if (EngineSoundSource == null || !SoundOn) return;
+        Guard("engine", () =>
+        {
+            EngineSoundSource.UnPause();
+            if (!EngineSoundSource.IsPlaying && EngineSoundSource.Clip != null) EngineSoundSource.Play();
+        });
+    }
+
+    public void StopEngineSound()
+    {
+        if (EngineSoundSource != null) Guard("engine", EngineSoundSource.Stop);
+    }
+
+    public void PauseBgMusic()
+    {
+        if (BgMusicSource != null) Guard("music", BgMusicSource.Pause);
+    }
+
+    public void ResumeBgMusic()
+    {
+        if (BgMusicSource == null || !MusicOn || BgMusicSource.IsPlaying) return;
+        Guard("music", () =>
+        {
+            BgMusicSource.UnPause();
+            if (!BgMusicSource.IsPlaying && BgMusicSource.Clip != null) BgMusicSource.Play();
+        });
+    }
+
+    /// <summary>The game music clip, to switch back to after the fail music.</summary>
+    public AudioClip ReturnBgMusic() => BgMusicGame;
+}
