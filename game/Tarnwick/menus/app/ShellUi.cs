@@ -74,10 +74,12 @@ public static class AppQuit
     {
         if (Requested) return;
         Requested = true;
+        // The window loop stops on the boot's flag.
+        Boot.QuitRequested = true;
         Log.Info("quit requested");
         try { QuitRequested?.Invoke(); } catch (Exception e) { Log.Warn($"quit handler: {e.Message}"); }
     }
 
     /// <summary>A fresh run in the same process (tests).</summary>
-    public static void Reset() { Requested = false; }
+    public static void Reset() { Requested = false; Boot.QuitRequested = false; }
 }
