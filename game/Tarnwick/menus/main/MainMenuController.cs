@@ -130,12 +130,7 @@ public sealed class MainMenuController : Component
         _askFeedback();
         _checkUpdate();
         ShowMoreGamesBtn();
-        try
-        {
-            PreferencesController.SetControlOptionIndex(Prefs.GetInt("ControlOptionIndex", 0));
-            PreferencesController.SetGearMode(Prefs.GetInt("GearMode", 1));
-            PreferencesController.SetSteeringSensitivity(Prefs.GetFloat("SteeringSensitivity", 1f));
-        }
+        try { PreferencesController.LoadControlPreferences(); }
         catch (Exception e) { Log.Warn($"main menu control preferences: {e.Message}"); }
         _vehicleSelectionIndex = (int)Const.Vehicle;
         ShowVehicle();
