@@ -39,7 +39,7 @@ public class DemoPilotTests
         public void SetSteer(float deg) => SteerNow = deg;
         public void SetIndicator(int side) { if (side != IndicatorNow) IndicatorLog.Add(side); IndicatorNow = side; }
 
-        protected override void FixedUpdate()
+        protected internal override void FixedUpdate()
         {
             float v = Rb.Velocity.Length();
             Rb.Drag = (Acc ? 0 : 0.3f) / (GearNow > 1 ? GearNow : 1) + 0.05f;
@@ -186,14 +186,48 @@ public class DemoPilotTests
     }
 
     [Fact]
-    public void FaultAtAnAimPointLeavesTheRoute()
+    public void LightWithAHoldPointWaitsBeforeTheArmedStretchAndDrivesThroughOnAFreshGreen()
+    {
+        var leg = Leg(0, 0, 0, 80);
+        leg.Mark(DemoMarkKind.Light, 40, hold: 28);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
+        run.Car.LightNow = 2;   // an old green: not to be trusted
+        run.Go(14);
+        Assert.InRange(run.Car.Position.Z, 27, 28.6f);
+        Assert.True(run.Car.Stopped);
+        run.Car.LightNow = 3; run.Go(2);
+        run.Car.LightNow = 1; run.Go(2);
+        run.Car.LightNow = 2;   // fresh
+        run.Go(40);
+        Assert.True(run.Pilot.Done, run.Pilot.State);
+        Assert.DoesNotContain(run.Stops, st => st.p.Z > 30 && st.p.Z < 75);
+    }
+
+    [Fact]
+    public void RunRedWaitsAtTheHoldPointForRedAndThenDrivesThrough()
+    {
+        var leg = Leg(0, 0, 0, 80);
+        leg.Mark(DemoMarkKind.Light, 40, hold: 28, fault: DemoFaults.RunRed);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0, DemoFaults.RunRed);
+        Assert.True(run.Pilot.FaultApplicable);
+        run.Car.LightNow = 2;
+        run.Go(14);
+        Assert.InRange(run.Car.Position.Z, 27, 28.6f);
+        run.Car.LightNow = 1;
+        run.Go(4, () => run.Car.Position.Z > 41);
+        Assert.True(run.Car.Position.Z > 41, $"at {run.Car.Position} ({run.Pilot.State})");
+    }
+
+    [Fact]
+    public void SteeringFaultDriftsToTheSideOfTheRoute()
     {
         var leg = Leg(0, 0, 0, 60);
-        leg.Mark(DemoMarkKind.FaultChance, 15, fault: DemoFaults.OffRoad, aim: new Vector2(8, 30));
+        leg.Mark(DemoMarkKind.FaultChance, 15, fault: DemoFaults.OffRoad, offset: -3.5f);
         var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0, DemoFaults.OffRoad);
         Assert.True(run.Pilot.FaultApplicable);
-        run.Go(8, () => run.Car.Position.X > 6);
-        Assert.True(run.Car.Position.X > 6, $"at {run.Car.Position}");
+        run.Go(20, () => run.Car.Position.Z > 40);
+        // Driving north, left is -x: the car runs about 3.5 to the left of its line.
+        Assert.InRange(run.Car.Position.X, -4.5f, -2.5f);
     }
 
     [Fact]
@@ -203,6 +237,10 @@ public class DemoPilotTests
         Assert.False(new DemoPilot(plan, null, DemoFaults.RunRed).FaultApplicable);
         Assert.False(new DemoPilot(plan, null, DemoFaults.NoIndicator).FaultApplicable);
         plan.Legs[0].Mark(DemoMarkKind.Indicator, 5, side: -1);
+        Assert.False(new DemoPilot(plan, null, DemoFaults.NoIndicator).FaultApplicable); // the turn does not name the fault
+        plan.Legs[0].Mark(DemoMarkKind.Indicator, 8, side: 1, fault: DemoFaults.NoIndicator);
         Assert.True(new DemoPilot(plan, null, DemoFaults.NoIndicator).FaultApplicable);
+        plan.Legs[0].Mark(DemoMarkKind.Stop, 12, 3, fault: DemoFaults.RunRed); // a plain stop is no traffic light
+        Assert.False(new DemoPilot(plan, null, DemoFaults.RunRed).FaultApplicable);
     }
 }

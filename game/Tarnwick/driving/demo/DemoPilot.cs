@@ -13,14 +13,14 @@ public interface IDemoCar
     /// <summary>Speed along the car's forward direction (negative when going backwards).</summary>
     float ForwardSpeed { get; }
     float Wheelbase { get; }
-    /// <summary>The largest front-wheel angle the controls can give (degrees).</summary>
+    /// <summary>The largest front-wheel angle the controls can give now (degrees).</summary>
     float MaxWheelAngle { get; }
     /// <summary>At rest as the rules see it (wheels hardly turning).</summary>
     bool Stopped { get; }
     bool Automatic { get; }
     IReadOnlyList<int> MaxSpeeds { get; }
     int Gear { get; }
-    /// <summary>Traffic light phase: 1 red, 2 green, 3 yellow, 0 none.</summary>
+    /// <summary>Traffic light phase: 1 red, 2 green, 3 yellow.</summary>
     int Light { get; }
 
     void SetAccelerator(bool down);
@@ -39,8 +39,12 @@ public interface IDemoCar
 /// </summary>
 public sealed class DemoPilot
 {
+    /// <summary>Braking the speed plan counts on (units/s²), well inside what the brakes give.</summary>
     public const float Decel = 2.2f;
-    const float GreenSeconds = 10, YellowSeconds = 5, RedSeconds = 5;
+    /// <summary>A green younger than this lets a car that is still rolling drive through.</summary>
+    public const float FreshGreen = 2.5f;
+    /// <summary>Speed of the deliberate run through the red light and of the fast bump.</summary>
+    const float RunSpeed = 8f, BumpSpeed = 15f, NoStopSpeed = 6f, FaultSteerSpeed = 5f;
 
     readonly DemoPlan _plan;
     readonly IDemoCar _car;
@@ -53,22 +57,27 @@ public sealed class DemoPilot
     int _nextMark;           // first mark not yet passed
     float _cruise;
     DemoMark _holding;       // the stop being waited at
+    bool _holdAtLightHold;   // waiting at a light's hold point rather than its stop point
     float _holdSince = -1;
-    float _rampStart = float.NegativeInfinity;
-    bool _goThroughLight;
-    DemoMark _lightDecided;
-    DemoMark _faultActive;   // a fault in progress (aim point, fast bump, reverse)
+    readonly HashSet<DemoMark> _goLights = new();
+    DemoMark _runRed;        // committed to drive through this light on red
+    DemoMark _faultActive;   // a fault in progress from a fault chance
+    float _faultAlong;
+    bool _rollingBack;
     bool _shifting;
     float _shiftSince;
     int _lastLight = -1;
-    float _lightSince;
-    bool _rolledBack;
+    float _lightSince = float.NegativeInfinity;
+    bool _lightSeen;
+    int _indicator;          // the stalk as the driver holds it
     bool _done;
 
     public bool Done => _done;
     public int LegIndex => _leg;
     public float Along => _route?.Along ?? 0;
     public string State { get; private set; } = "start";
+    /// <summary>Set when the driver starts at the very beginning of a scene (the light's phase began with it).</summary>
+    public float SceneStartTime = float.NaN;
 
     public DemoPilot(DemoPlan plan, IDemoCar car, string fault = null)
     {
@@ -79,6 +88,8 @@ public sealed class DemoPilot
     }
 
     bool FaultIs(string f) => FaultApplicable && Fault == f;
+    bool FaultAt(DemoMark m, string f) => FaultIs(f) && m.Has(f);
+    DemoLeg CurrentLeg => _plan.Legs[_leg];
 
     /// <summary>One physics tick at game time <paramref name="now"/>.</summary>
     public void Tick(float now)
@@ -90,27 +101,39 @@ public sealed class DemoPilot
         var pos = RouteFollower.Flat(_car.Position);
         _route.Update(pos);
         float along = _route.Along;
-        float speed = _car.ForwardSpeed * (_route != null && _marks != null && CurrentLeg.Reverse ? -1 : 1);
+        float speed = _car.ForwardSpeed * (CurrentLeg.Reverse ? -1 : 1);
 
-        if (_faultActive != null) { DoFault(now, pos, speed); return; }
+        if (_indicator != 0) _car.SetIndicator(_indicator);
+        if (_rollingBack) { State = "rolling back"; Release(); return; }
+        if (_faultActive != null) { DoFault(pos, along, speed); return; }
 
-        // Gear for the leg before anything moves.
+        // The gear for the leg before anything moves.
         if (_shifting)
         {
             State = "shifting";
             Hold();
             int want = CurrentLeg.Reverse ? -1 : 1;
-            if (_car.Gear != want) _car.SelectGear(want);
-            if (now - _shiftSince > 0.4f && _car.Gear == want) _shifting = false;
+            if (!GearMatches(want)) _car.SelectGear(want);
+            if (now - _shiftSince > 0.4f && GearMatches(want)) _shifting = false;
             else return;
         }
 
         // Marks passed by the car's progress.
-        while (_holding == null && _nextMark < _marks.Count && _marks[_nextMark].At <= along + (IsStopKind(_marks[_nextMark]) ? 0.8f : 0.05f))
+        while (_holding == null && _nextMark < _marks.Count)
         {
             var m = _marks[_nextMark];
-            if (IsStopKind(m) && !SkipStop(m)) { _holding = m; _holdSince = -1; break; }
-            Pass(m, now);
+            if (m.Kind == DemoMarkKind.Light && !_goLights.Contains(m) && _runRed != m)
+            {
+                bool stall = FaultAt(m, DemoFaults.StallOnGreen);
+                float hold = HoldPoint(m);
+                if (!stall && along >= hold - 0.8f && along < m.At - 0.8f && !float.IsNaN(m.Hold)) { _holding = m; _holdAtLightHold = true; _holdSince = -1; break; }
+                if (along >= m.At - 0.8f) { _holding = m; _holdAtLightHold = false; _holdSince = -1; break; }
+                break;
+            }
+            bool stopKind = m.Kind == DemoMarkKind.Stop && !SkipStop(m);
+            if (m.At > along + (stopKind ? 0.8f : 0.05f)) break;
+            if (stopKind) { _holding = m; _holdSince = -1; break; }
+            Pass(m, along);
             _nextMark++;
             if (_faultActive != null) return;
         }
@@ -119,23 +142,28 @@ public sealed class DemoPilot
 
         // End of the leg: stop there, then the next leg (or the goal).
         float legLeft = _route.Length - along;
-        if (legLeft < CurrentLeg.StopTolerance || (legLeft < 2f && _car.Stopped && speed <= 0.05f && Vector2.Distance(pos, _route.Points[^1]) < CurrentLeg.StopTolerance + 0.5f))
+        if (legLeft < CurrentLeg.StopTolerance || (legLeft < 2f && _car.Stopped && Vector2.Distance(pos, _route.Points[^1]) < CurrentLeg.StopTolerance + 0.5f))
         {
             Hold();
             State = "leg end";
             if (!_car.Stopped) return;
             if (_leg + 1 < _plan.Legs.Count) StartLeg(_leg + 1, now);
-            else { State = "at goal"; _done = true; }
+            else
+            {
+                State = "at the goal";
+                if (_indicator != 0) { _indicator = 0; _car.SetIndicator(0); }
+                _done = true;
+            }
             return;
         }
 
         float target = TargetSpeed(along, speed, now);
-        Steer(pos, along, speed);
+        Steer(pos, along, speed, 0);
         Pedals(speed, target);
         State = $"drive {target:0.0}";
     }
 
-    DemoLeg CurrentLeg => _plan.Legs[_leg];
+    bool GearMatches(int want) => want < 0 ? _car.Gear < 0 : _car.Automatic ? _car.Gear >= 1 : _car.Gear == want || _car.Gear >= 1;
 
     bool StartLeg(int i, float now)
     {
@@ -152,30 +180,50 @@ public sealed class DemoPilot
         return true;
     }
 
-    static bool IsStopKind(DemoMark m) => m.Kind is DemoMarkKind.Stop or DemoMarkKind.Light or DemoMarkKind.RampStop;
-
-    bool SkipStop(DemoMark m)
+    /// <summary>
+    /// Takes over wherever the car stands (the learner asked to be shown): the nearest point of the route
+    /// becomes the progress, the marks behind it are skipped and the cruise speed and indicator of that
+    /// stretch are taken up.
+    /// </summary>
+    public void TakeOver(float now)
     {
-        if (m.Fault != null && FaultIs(m.Fault) && m.Fault == DemoFaults.RampNoStop) return true;
-        if (m.Kind == DemoMarkKind.Light && _goThroughLight && _lightDecided == m && !FaultIs(DemoFaults.StallOnGreen) && !FaultIs(DemoFaults.RunRed)) return true;
-        return false;
+        var pos = RouteFollower.Flat(_car.Position);
+        int bestLeg = 0; float bestD = float.MaxValue;
+        for (int i = 0; i < _plan.Legs.Count; i++)
+        {
+            float d = new RouteFollower(_plan.Legs[i].Points).Snap(pos);
+            if (d < bestD - 0.5f) { bestD = d; bestLeg = i; }
+        }
+        StartLeg(bestLeg, now);
+        _route.Snap(pos);
+        float along = _route.Along;
+        int side = 0;
+        while (_nextMark < _marks.Count && _marks[_nextMark].At <= along)
+        {
+            var m = _marks[_nextMark];
+            if (m.Kind == DemoMarkKind.Speed) _cruise = m.Value;
+            if (m.Kind == DemoMarkKind.Indicator) side = m.Side;
+            _nextMark++;
+        }
+        if (side != 0 && !FaultIs(DemoFaults.NoIndicator)) { _indicator = side; _car.SetIndicator(side); }
     }
 
-    void Pass(DemoMark m, float now)
+    bool SkipStop(DemoMark m) => FaultAt(m, DemoFaults.RampNoStop);
+
+    float HoldPoint(DemoMark m) => float.IsNaN(m.Hold) ? m.At : m.Hold;
+
+    void Pass(DemoMark m, float along)
     {
         switch (m.Kind)
         {
             case DemoMarkKind.Speed: _cruise = m.Value; break;
             case DemoMarkKind.Indicator:
-                if (FaultIs(DemoFaults.NoIndicator)) break;
+                if (FaultAt(m, DemoFaults.NoIndicator)) break;
+                _indicator = m.Side;
                 _car.SetIndicator(m.Side);
                 break;
-            case DemoMarkKind.RampStart: _rampStart = now; break;
             case DemoMarkKind.FaultChance:
-                if (FaultIs(m.Fault)) { _faultActive = m; _holdSince = -1; }
-                break;
-            case DemoMarkKind.Light:
-                _lightDecided = null; _goThroughLight = false;
+                if (FaultApplicable && m.Has(Fault)) { _faultActive = m; _faultAlong = along; _holdSince = -1; }
                 break;
         }
     }
@@ -183,82 +231,87 @@ public sealed class DemoPilot
     void HoldAt(DemoMark m, float now, float speed)
     {
         var pos = RouteFollower.Flat(_car.Position);
-        float d = m.At - _route.Along;
-        if (!_car.Stopped)
+        float stopAt = m.Kind == DemoMarkKind.Light && _holdAtLightHold ? HoldPoint(m) : m.At;
+        float d = stopAt - _route.Along;
+        if (!_car.Stopped && !(m.Kind == DemoMarkKind.Light && LightGo(m, now, standing: false)))
         {
-            // Still rolling up to the mark.
+            // Still rolling up to the stop.
             State = $"stopping for {m.Kind}";
-            if (d > 0.3f && m.Kind != DemoMarkKind.RampStop) { Steer(pos, _route.Along, speed); Pedals(speed, MathF.Min(_cruise, DriveMath.ApproachSpeed(0, d, Decel))); }
+            if (d > 0.3f) { Steer(pos, _route.Along, speed, 0); Pedals(speed, MathF.Min(_cruise, DriveMath.ApproachSpeed(0, d - 0.15f, Decel))); }
             else Hold();
             return;
         }
         if (_holdSince < 0) _holdSince = now;
-        Hold();
         bool go;
         switch (m.Kind)
         {
             case DemoMarkKind.Light:
-                if (FaultIs(DemoFaults.StallOnGreen)) { State = "stalling on green"; return; }
-                if (FaultIs(DemoFaults.RunRed)) go = _car.Light == 1;
-                else go = _car.Light == 2 || _car.Light == 0;
+                go = LightGo(m, now, standing: true);
                 State = "waiting at the light";
                 break;
-            case DemoMarkKind.RampStop:
-                if (FaultIs(DemoFaults.RampEarly)) go = now - _holdSince > 0.5f;
-                else if (FaultIs(DemoFaults.RampRollback)) { RollBack(now); return; }
-                else go = now - _rampStart >= m.Value + 0.8f && now - _holdSince > 0.5f;
-                State = "ramp stop";
-                break;
             default:
-                go = now - _holdSince >= m.Value;
+                if (FaultAt(m, DemoFaults.RampRollback) && now - _holdSince > 0.5f)
+                {
+                    // Brake and accelerator off on the slope: the car rolls back onto the rod.
+                    _rollingBack = true;
+                    Release();
+                    return;
+                }
+                go = FaultAt(m, DemoFaults.RampEarly) ? now - _holdSince > 0.3f : now - _holdSince >= m.Value;
                 State = "waiting";
                 break;
         }
-        if (!go) return;
+        if (!go) { Hold(); return; }
         // Pull away: brake off and accelerator on in the same tick, so nothing rolls back on a slope.
         _holding = null;
-        _nextMark++;
-        if (m.Kind == DemoMarkKind.Light) { _goThroughLight = true; _lightDecided = m; }
+        if (m.Kind == DemoMarkKind.Light)
+        {
+            if (FaultAt(m, DemoFaults.RunRed)) _runRed = m; else _goLights.Add(m);
+        }
+        else _nextMark++;
         _car.SetBrake(false);
         _car.SetAccelerator(true);
     }
 
-    void RollBack(float now)
+    /// <summary>Whether to drive on from (or through) a light's waiting point now.</summary>
+    bool LightGo(DemoMark m, float now, bool standing)
     {
-        State = "rolling back";
-        _car.SetAccelerator(false);
-        _car.SetBrake(false);
-        if (now - _holdSince > 6f) { _car.SetBrake(true); }
+        int light = _car.Light;
+        float age = now - _lightSince;
+        if (FaultAt(m, DemoFaults.StallOnGreen)) return false;
+        if (FaultAt(m, DemoFaults.RunRed)) return standing && light == LightPhase.Red && age < 1.5f;
+        if (light != LightPhase.Green) return false;
+        if (_holdAtLightHold || float.IsNaN(m.Hold)) return standing ? (_holdAtLightHold ? age < 1.5f : true) : age < FreshGreen;
+        return standing;
     }
 
-    void DoFault(float now, Vector2 pos, float speed)
+    void DoFault(Vector2 pos, float along, float speed)
     {
         var m = _faultActive;
-        State = "fault " + m.Fault;
-        switch (m.Fault)
+        State = "fault " + Fault;
+        switch (Fault)
         {
             case DemoFaults.StopInNoStop:
                 Hold();
                 break;
             case DemoFaults.ReverseInNoReverse:
                 Hold();
-                if (_car.Stopped) _car.SelectGear(-1);
+                if (_car.Stopped && _car.Gear >= 0) _car.SelectGear(-1);
                 break;
             case DemoFaults.FastBump:
-                Steer(pos, _route.Along, speed);
-                int g = _car.Automatic ? 1 : DriveMath.GearFor(15, _car.MaxSpeeds);
-                if (_car.Gear != g && !CurrentLeg.Reverse) _car.SelectGear(g);
-                Pedals(speed, 15f);
+                Steer(pos, along, speed, 0);
+                if (!_car.Automatic && !CurrentLeg.Reverse)
+                {
+                    int g = DriveMath.GearFor(BumpSpeed, _car.MaxSpeeds);
+                    if (_car.Gear != g) _car.SelectGear(g);
+                }
+                Pedals(speed, BumpSpeed, chooseGear: false);
                 break;
             default:
-                if (m.Aim is Vector2 aim)
-                {
-                    var heading = RouteFollower.Flat(_car.Forward);
-                    float a = DriveMath.PursuitAngle(pos, heading, aim + (aim - pos) * 2f, _car.Wheelbase);
-                    _car.SetSteer(Math.Clamp(a, -_car.MaxWheelAngle, _car.MaxWheelAngle));
-                }
-                else Steer(pos, _route.Along, speed);
-                Pedals(speed, 5f);
+                // Steering faults: drift sideways off the route over a few units and hold the offset.
+                float k = Math.Clamp((along - _faultAlong) / 6f + 0.35f, 0, 1);
+                Steer(pos, along, speed, m.Offset * k);
+                Pedals(speed, MathF.Min(FaultSteerSpeed, MathF.Max(_cruise, 3f)));
                 break;
         }
     }
@@ -266,74 +319,96 @@ public sealed class DemoPilot
     float TargetSpeed(float along, float speed, float now)
     {
         float v = _cruise;
-        // Lower cruise speeds and stops ahead.
-        for (int i = _nextMark; i < _marks.Count; i++)
+                for (int i = _nextMark; i < _marks.Count; i++)
         {
             var m = _marks[i];
             float d = m.At - along;
-            if (d > 60) break;
-            if (m.Kind == DemoMarkKind.Speed && m.Value < v && !(FaultIs(DemoFaults.FastBump) && m.Fault == DemoFaults.FastBump))
-                v = MathF.Min(v, DriveMath.ApproachSpeed(m.Value, d - 1f, Decel));
-            else if (IsStopKind(m) && !SkipStop(m))
+            if (d > 80) break;
+            switch (m.Kind)
             {
-                if (m.Kind == DemoMarkKind.Light && !FaultIs(DemoFaults.RunRed) && !FaultIs(DemoFaults.StallOnGreen) && LightLetsThrough(m, d, speed, now))
-                {
-                    _goThroughLight = true; _lightDecided = m;
+                case DemoMarkKind.Speed:
+                    if (m.Value < v) v = MathF.Min(v, DriveMath.ApproachSpeed(m.Value, d - 1f, Decel));
                     continue;
-                }
-                v = MathF.Min(v, DriveMath.ApproachSpeed(0, d - 0.15f, Decel));
-                break;
+                case DemoMarkKind.Stop:
+                    if (SkipStop(m)) continue;
+                    v = MathF.Min(v, DriveMath.ApproachSpeed(0, d - 0.15f, Decel));
+                    break;
+                case DemoMarkKind.Light:
+                    if (_goLights.Contains(m)) continue;
+                    if (_runRed == m) { v = MathF.Max(v, RunSpeed); continue; }
+                    float hold = HoldPoint(m);
+                    bool stall = FaultAt(m, DemoFaults.StallOnGreen);
+                    float stopAt = !stall && along < hold - 0.8f ? hold : m.At;
+                    // Rolling up to the hold point on a fresh green: drive through without stopping.
+                    if (!stall && !FaultAt(m, DemoFaults.RunRed) && stopAt == hold && _car.Light == LightPhase.Green
+                        && now - _lightSince < FreshGreen && hold - along < speed * speed / (2 * Decel) + 4f)
+                    {
+                        _goLights.Add(m);
+                        continue;
+                    }
+                    v = MathF.Min(v, DriveMath.ApproachSpeed(0, stopAt - along - 0.15f, Decel));
+                    break;
+                case DemoMarkKind.FaultChance:
+                    if (FaultApplicable && m.Has(Fault) && Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse)
+                    {
+                        v = MathF.Min(v, DriveMath.ApproachSpeed(0, d, Decel));
+                        break;
+                    }
+                    continue;
+                default:
+                    continue;
             }
-            else if (m.Kind == DemoMarkKind.FaultChance && FaultIs(m.Fault) && m.Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse)
-            {
-                v = MathF.Min(v, DriveMath.ApproachSpeed(0, d, Decel));
-                break;
-            }
+            break;
         }
+        // The descent stop left out on purpose: keep rolling through it.
+        if (FaultIs(DemoFaults.RampNoStop))
+            foreach (var m in _marks)
+                if (m.Kind == DemoMarkKind.Stop && m.Has(DemoFaults.RampNoStop) && m.At - along < 25 && along - m.At < 15) v = MathF.Max(v, NoStopSpeed);
         float legLeft = _route.Length - along;
         v = MathF.Min(v, DriveMath.ApproachSpeed(0, legLeft - 0.2f, Decel));
         return MathF.Max(0, v);
     }
 
-    /// <summary>True when a green is sure to last until the car is across the line (with a margin).</summary>
-    bool LightLetsThrough(DemoMark m, float d, float speed, float now)
-    {
-        if (_lightDecided == m && _goThroughLight) return true;
-        int light = _car.Light;
-        if (light == 0) return true;
-        if (light != 2) return false;
-        // Only decide close to the line; further away keep the option to stop.
-        float v = MathF.Max(speed, 2f);
-        if (d > v * v / (2 * Decel) + 6f) return false;
-        float greenLeft = GreenSeconds - (now - _lightSince);
-        return greenLeft > (d + 8f) / MathF.Max(v, 1f) + 2f;
-    }
-
     void TrackLight(float now)
     {
         int l = _car.Light;
-        if (l != _lastLight) { _lastLight = l; _lightSince = now; }
+        if (l == _lastLight) return;
+        // The first phase seen: its age is known only when the driver started with the scene.
+        _lightSince = !_lightSeen && !float.IsNaN(SceneStartTime) ? SceneStartTime : _lightSeen ? now : float.NegativeInfinity;
+        _lightSeen = true;
+        _lastLight = l;
     }
 
-    void Steer(Vector2 pos, float along, float speed)
+    void Steer(Vector2 pos, float along, float speed, float offset)
     {
         var leg = CurrentLeg;
-        float look = Math.Clamp(2.5f + 0.6f * MathF.Abs(speed), 3f, 9f);
+        float look = Math.Clamp(2.5f + 0.6f * MathF.Abs(speed), 3.5f, 9f);
+        if (leg.Reverse) look = MathF.Max(look, 4.5f);
         float s = along + look;
         Vector2 target = s <= _route.Length ? _route.PointAt(s) : _route.Points[^1] + _route.DirectionAt(_route.Length) * (s - _route.Length);
+        if (offset != 0)
+        {
+            var dir = _route.DirectionAt(MathF.Min(s, _route.Length));
+            target += new Vector2(dir.Y, -dir.X) * offset;
+        }
         var heading = RouteFollower.Flat(_car.Forward);
         float a = leg.Reverse
             ? -DriveMath.PursuitAngle(pos, -heading, target, _car.Wheelbase)
             : DriveMath.PursuitAngle(pos, heading, target, _car.Wheelbase);
-        _car.SetSteer(Math.Clamp(a, -_car.MaxWheelAngle, _car.MaxWheelAngle));
+        float max = _car.MaxWheelAngle;
+        _car.SetSteer(Math.Clamp(a, -max, max));
     }
 
-    void Pedals(float speed, float target)
+    void Pedals(float speed, float target, bool chooseGear = true)
     {
         var leg = CurrentLeg;
-        int want = leg.Reverse ? -1 : _car.Automatic ? 1 : DriveMath.GearFor(target, _car.MaxSpeeds);
-        // The automatic box shifts by itself: only drive or reverse is chosen.
-        if (_car.Automatic ? (_car.Gear <= 0) != (want <= 0) || _car.Gear == 0 : _car.Gear != want) _car.SelectGear(want);
+        if (chooseGear)
+        {
+            int want = leg.Reverse ? -1 : _car.Automatic ? 1 : DriveMath.GearFor(target, _car.MaxSpeeds);
+            // The automatic box shifts by itself: only drive or reverse is chosen.
+            bool ok = _car.Automatic ? (want < 0 ? _car.Gear < 0 : _car.Gear >= 1) : _car.Gear == want;
+            if (!ok) _car.SelectGear(want);
+        }
         var (acc, brake) = DriveMath.Pedals(speed, target, 0.8f);
         if (speed < -0.3f && target > 0) { acc = false; brake = true; } // rolling the wrong way
         _car.SetAccelerator(acc);
@@ -347,11 +422,17 @@ public sealed class DemoPilot
         _car.SetSteer(0);
     }
 
-    /// <summary>Lets go of every control (the attempt has ended or the driver hands back to the learner).</summary>
+    /// <summary>Lets go of the pedals and the wheel.</summary>
     public void Release()
     {
         _car.SetAccelerator(false);
         _car.SetBrake(false);
         _car.SetSteer(0);
     }
+}
+
+/// <summary>Traffic light phases as the vehicles read them.</summary>
+public static class LightPhase
+{
+    public const int Red = 1, Green = 2, Yellow = 3;
 }

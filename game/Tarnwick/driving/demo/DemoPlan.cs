@@ -11,15 +11,13 @@ public enum DemoMarkKind
     Indicator,
     /// <summary>Come to rest here and wait <see cref="DemoMark.Value"/> seconds.</summary>
     Stop,
-    /// <summary>Stop line of the traffic light: drive on only on a green that lasts until the car is across.</summary>
+    /// <summary>
+    /// Stop point of the traffic light. <see cref="DemoMark.Hold"/> is a point before the light's armed stretch
+    /// where standing is harmless on any phase: the driver waits there for a fresh green and then drives
+    /// through, so it never stands on green where that is a mistake.
+    /// </summary>
     Light,
-    /// <summary>Ramp stop: come to rest on the slope, hold the brake until the countdown started at the rod has run out
-    /// (<see cref="DemoMark.Value"/> seconds after the car passed the <see cref="RampStart"/> mark), then pull away without rolling back.</summary>
-    RampStop,
-    /// <summary>Where the ramp countdown starts (the rod goes up): the driver remembers the time.</summary>
-    RampStart,
-    /// <summary>A place where one deliberate fault can be made (<see cref="DemoMark.Fault"/>), with an optional aim point.
-    /// Other marks may name a fault too: the one that changes them (a descent stop skipped by "ramp-no-stop").</summary>
+    /// <summary>A place where deliberate faults (<see cref="DemoMark.Faults"/>) have their chance.</summary>
     FaultChance,
 }
 
@@ -29,10 +27,15 @@ public sealed class DemoMark
     public DemoMarkKind Kind;
     public float Value;
     public int Side;
-    public string Fault;
-    /// <summary>Where a fault steers to (a cone, the kerb, the other lane), on the ground (x, z).</summary>
-    public Vector2? Aim;
-    public override string ToString() => $"{Kind} at {At:0.0}" + (Fault != null ? $" ({Fault})" : "");
+    /// <summary>Faults that change what the driver does at this mark (or, for a fault chance, start here).</summary>
+    public string[] Faults = Array.Empty<string>();
+    /// <summary>Light: distance along the leg of the waiting point before the armed stretch (NaN: wait at the stop point).</summary>
+    public float Hold = float.NaN;
+    /// <summary>Steering faults: sideways offset from the route (units, positive to the right of the travel direction).</summary>
+    public float Offset;
+
+    public bool Has(string fault) => fault != null && Array.IndexOf(Faults, fault) >= 0;
+    public override string ToString() => $"{Kind} at {At:0.0}" + (Faults.Length > 0 ? $" ({string.Join(",", Faults)})" : "");
 }
 
 /// <summary>One stretch driven in one direction; the car stops at its end.</summary>
@@ -46,9 +49,13 @@ public sealed class DemoLeg
     /// <summary>How close the car must stop to the leg's last point (units).</summary>
     public float StopTolerance = 0.6f;
 
-    public DemoLeg Mark(DemoMarkKind kind, float at, float value = 0, int side = 0, string fault = null, Vector2? aim = null)
+    public DemoLeg Mark(DemoMarkKind kind, float at, float value = 0, int side = 0, string fault = null, float offset = 0, float hold = float.NaN)
     {
-        Marks.Add(new DemoMark { Kind = kind, At = at, Value = value, Side = side, Fault = fault, Aim = aim });
+        Marks.Add(new DemoMark
+        {
+            Kind = kind, At = at, Value = value, Side = side, Offset = offset, Hold = hold,
+            Faults = fault == null ? Array.Empty<string>() : fault.Split(',', StringSplitOptions.RemoveEmptyEntries),
+        });
         return this;
     }
 }
@@ -67,13 +74,16 @@ public sealed class DemoPlan
         if (string.IsNullOrEmpty(fault)) return false;
         foreach (var m in AllMarks)
         {
-            if (m.Fault == fault) return true;
-            switch (fault)
+            if (!m.Has(fault)) continue;
+            // Each fault needs the mark it changes.
+            bool fits = fault switch
             {
-                case DemoFaults.NoIndicator when m.Kind == DemoMarkKind.Indicator && m.Side != 0: return true;
-                case DemoFaults.RunRed or DemoFaults.StallOnGreen when m.Kind == DemoMarkKind.Light: return true;
-                case DemoFaults.RampEarly or DemoFaults.RampRollback when m.Kind == DemoMarkKind.RampStop: return true;
-            }
+                DemoFaults.NoIndicator => m.Kind == DemoMarkKind.Indicator && m.Side != 0,
+                DemoFaults.RunRed or DemoFaults.StallOnGreen => m.Kind == DemoMarkKind.Light,
+                DemoFaults.RampEarly or DemoFaults.RampRollback or DemoFaults.RampNoStop => m.Kind == DemoMarkKind.Stop,
+                _ => m.Kind == DemoMarkKind.FaultChance,
+            };
+            if (fits) return true;
         }
         return false;
     }
@@ -112,4 +122,7 @@ public static class DemoFaults
     };
 
     public static bool IsKnown(string fault) => All.Contains(fault);
+
+    /// <summary>Sideways offset a steering fault drives at (positive right of the travel direction).</summary>
+    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, _ => 0 };
 }

@@ -56,6 +56,20 @@ public sealed class RouteFollower
         return bestD;
     }
 
+    /// <summary>Puts the progress at the point of the whole route nearest to <paramref name="pos"/>; returns its distance.</summary>
+    public float Snap(Vector2 pos)
+    {
+        float bestD = float.MaxValue; int best = 0; float bestT = 0;
+        for (int i = 0; i < _pts.Length - 1; i++)
+        {
+            float d = DistToSegment(pos, _pts[i], _pts[i + 1], out float t);
+            if (d < bestD) { bestD = d; best = i; bestT = t; }
+        }
+        _seg = best;
+        _along = _cum[best] + bestT * (_cum[best + 1] - _cum[best]);
+        return bestD;
+    }
+
     /// <summary>The point on the route at a distance from its start (clamped to the ends).</summary>
     public Vector2 PointAt(float distance)
     {

@@ -1,0 +1,186 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The demonstration driver: drives the car or bus lesson of the game scene through the learner's own
+/// controls and completes it, or makes one deliberate fault (--fault) where the lesson gives the chance.
+/// <see cref="Install"/> arms it for every game scene of the run (--demo); <see cref="Start"/> lets it take
+/// the wheel in the scene being played (the pause window's "Show me").
+/// </summary>
+public static class DemoDriver
+{
+    static bool _installed, _hooked;
+    static string _fault;
+
+    /// <summary>The driver drives each game scene that loads (set by --demo).</summary>
+    public static bool Enabled => _installed;
+    public static string Fault => _fault;
+    /// <summary>The driver of the current scene, if one drives.</summary>
+    public static DemoDriverComponent Current { get; internal set; }
+
+    /// <summary>Called at start-up with the command line's --demo and --fault.</summary>
+    public static void Install(bool demo, string fault)
+    {
+        _fault = string.IsNullOrWhiteSpace(fault) ? null : fault.Trim().ToLowerInvariant();
+        if (_fault != null && !DemoFaults.IsKnown(_fault))
+            Log.Error($"unknown fault '{fault}'; known: {string.Join(", ", DemoFaults.All)}");
+        _installed = demo || _fault != null;
+        if (!_installed) return;
+        Hook();
+        // Installed after the scene was built (a headless run): drive it now.
+        if (SceneManager.ActiveScene is { } s && s.Name == Const.SceneGamePlay) Attach(s, takeOver: false);
+    }
+
+    /// <summary>Installs from parsed options (same as <see cref="Install(bool, string)"/>).</summary>
+    public static void Install(Options o) { if (o != null) Install(o.Demo, o.Fault); }
+
+    /// <summary>Takes the wheel in the current game scene from wherever the car stands.</summary>
+    public static void Start()
+    {
+        var s = SceneManager.ActiveScene;
+        if (s == null || s.Name != Const.SceneGamePlay) { Log.Warn("the demonstration driver only drives in the game scene"); return; }
+        Hook();
+        Attach(s, takeOver: true);
+    }
+
+    /// <summary>Hands the controls back to the learner.</summary>
+    public static void Stop()
+    {
+        var c = Current;
+        Current = null;
+        if (c != null && !c.IsDestroyed) c.Finish("stopped");
+    }
+
+    /// <summary>Forgets the installation (tests and fresh runs).</summary>
+    public static void Uninstall()
+    {
+        Stop();
+        _installed = false;
+        _fault = null;
+    }
+
+    static void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    static void OnSceneLoaded(Scene s)
+    {
+        if (Current != null && (Current.IsDestroyed || Current.Entity.Scene != s)) Current = null;
+        if (_installed && s.Name == Const.SceneGamePlay) Attach(s, takeOver: false);
+    }
+
+    static void Attach(Scene s, bool takeOver)
+    {
+        if (Current != null && !Current.IsDestroyed && Current.Entity.Scene == s)
+        {
+            if (takeOver) Current.Restart(takeOver: true);
+            return;
+        }
+        var e = new Entity("DemoDriver", null, s);
+        var c = e.AddComponent<DemoDriverComponent>();
+        c.Configure(_fault, takeOver);
+        Current = c;
+    }
+}
+
+/// <summary>
+/// Drives one game scene: waits until the car is placed, builds the lesson's route, and ticks the pilot
+/// after every physics step until the attempt ends.
+/// </summary>
+public sealed class DemoDriverComponent : Component
+{
+    string _fault;
+    bool _takeOver;
+    DemoPilot _pilot;
+    SceneCar _car;
+    bool _finished;
+    bool _reportedFault;
+    float _lastLog = -10;
+    public DemoPilot Pilot => _pilot;
+    public string Status { get; private set; } = "waiting for the car";
+
+    internal void Configure(string fault, bool takeOver) { _fault = fault; _takeOver = takeOver; }
+
+    internal void Restart(bool takeOver)
+    {
+        _takeOver = takeOver;
+        _pilot = null;
+        _finished = false;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (_finished) return;
+        if (GameStateController.GameComplete) { Finish("complete"); return; }
+        if (GameStateController.Mistake > 0 || CarLinks.WaitingForUserAction) { Finish("the attempt ended"); return; }
+        if (GameStateController.pausePanelDisplay) return;
+
+        if (_pilot == null && !Prepare()) return;
+        _pilot.Tick(GameTime.Time);
+        Status = _pilot.State;
+        if (GameTime.Time - _lastLog > 5f)
+        {
+            _lastLog = GameTime.Time;
+            Log.Info($"demo: leg {_pilot.LegIndex} at {_pilot.Along:0.0}: {_pilot.State}");
+        }
+        if (_pilot.Done) Status = "at the goal";
+    }
+
+    bool Prepare()
+    {
+        var gc = GameController.GetInstance();
+        if (gc != null && (!gc.IsVehicleReady || !gc.LevelLoaded)) return false;
+        var controls = BasicCarControls.GetInstance();
+        if (controls == null || !controls.IsReady)
+        {
+            if (GameTime.TimeSinceSceneLoad > 5f && controls == null) Finish("no car to drive in this scene");
+            return false;
+        }
+        string level = gc?.currentLevel ?? Settings.GetCurrentLevel();
+        _car = new SceneCar(controls);
+        var plan = DemoRoutes.For(level, _car.HalfLength);
+        if (plan == null)
+        {
+            Finish($"no demonstration route for {level}");
+            return false;
+        }
+        _pilot = new DemoPilot(plan, _car, _fault);
+        // Started with the scene: the traffic light's first phase began when the scene loaded.
+        if (!_takeOver && GameTime.TimeSinceSceneLoad < 3f) _pilot.SceneStartTime = GameTime.Time - GameTime.TimeSinceSceneLoad;
+        if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)
+        {
+            _reportedFault = true;
+            AttemptOutcome.Extra["fault"] = "not-applicable";
+            Log.Info($"demo: {level} gives no chance for '{_fault}'; driving it cleanly");
+        }
+        if (_takeOver) _pilot.TakeOver(GameTime.Time);
+        Log.Info($"demo: driving {level}" + (_pilot.FaultApplicable ? $" with the fault '{_fault}'" : ""));
+        return true;
+    }
+
+    internal void Finish(string why)
+    {
+        if (_finished) return;
+        _finished = true;
+        Status = why;
+        if (_car != null && !GameStateController.GameComplete)
+        {
+            // Leave the car held on the brake if it stands at the goal; otherwise let go of everything.
+            _car.SetAccelerator(false);
+            if (GameStateController.Mistake > 0) _car.SetBrake(false);
+            _car.ReleaseWheel();
+        }
+        else _car?.ReleaseWheel();
+        Log.Info($"demo: {why}");
+        if (DemoDriver.Current == this) DemoDriver.Current = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (DemoDriver.Current == this) DemoDriver.Current = null;
+    }
+}

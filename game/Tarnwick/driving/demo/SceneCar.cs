@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The car or bus of the game scene as the demonstration driver sees it. Every control goes through the
+/// handlers of the on-screen controls (pedal press and release, the gear lever, the wheel held at an angle,
+/// the indicator stalk), so the rules see exactly what a learner would do.
+/// </summary>
+public sealed class SceneCar : IDemoCar
+{
+    readonly BasicCarControls _car;
+    float _wheelbase = -1;
+
+    public SceneCar(BasicCarControls car) { _car = car; }
+
+    public BasicCarControls Controls => _car;
+    public bool Ready => _car != null && !_car.IsDestroyed && _car.IsReady && _car.Rb != null && _car.Vehicle != null;
+    public Entity Vehicle => _car?.Vehicle;
+    public Vector3 Position => Vehicle?.Transform.Position ?? Vector3.Zero;
+    public Vector3 Forward => Vehicle?.Transform.Forward ?? Vector3.UnitZ;
+    public float ForwardSpeed => _car?.Rb == null ? 0 : Vector3.Dot(_car.Rb.Velocity, Forward);
+
+    public float Wheelbase
+    {
+        get
+        {
+            if (_wheelbase > 0) return _wheelbase;
+            var vc = _car?._vehicleComp;
+            if (vc?.WColliderFL == null || vc.WColliderRL == null) return 2.6f;
+            var root = vc.Entity.Transform;
+            float zf = root.InverseTransformPoint(vc.WColliderFL.Transform.Position).Z;
+            float zr = root.InverseTransformPoint(vc.WColliderRL.Transform.Position).Z;
+            _wheelbase = MathF.Max(1.5f, MathF.Abs(zf - zr));
+            return _wheelbase;
+        }
+    }
+
+    static float SteerAngle => LearnerControls.SteerAngle;
+
+    /// <summary>Half the vehicle's length, from its solid colliders (the bus is much longer than the car).</summary>
+    public float HalfLength
+    {
+        get
+        {
+            var v = Vehicle;
+            if (v == null) return 2.3f;
+            float h = 0;
+            foreach (var b in v.GetComponentsInChildren<BoxCollider>(true))
+            {
+                if (b.IsTrigger) continue;
+                var root = v.Transform;
+                var c = root.InverseTransformPoint(b.Transform.TransformPoint(b.Center));
+                float half = b.Size.Z * MathF.Abs(b.Transform.LossyScale.Z / MathF.Max(1e-4f, root.LossyScale.Z)) / 2;
+                h = MathF.Max(h, MathF.Abs(c.Z) + half);
+            }
+            return h > 0.5f ? h : 2.3f;
+        }
+    }
+
+    public float MaxWheelAngle => MathF.Min(SteerAngle * 0.98f, BasicCarControls.SteerWindow(_car?.Rb?.Velocity.Length() ?? 0) - 0.5f);
+
+    PhysicsWheel FrontLeft => _car?.Wheelcolliders is { Length: 4 } w ? w[2] : null;
+    public bool Stopped => FrontLeft != null ? MathF.Abs(FrontLeft.Rpm) < 0.7f && MathF.Abs(ForwardSpeed) < 0.2f : MathF.Abs(ForwardSpeed) < 0.05f;
+    /// <summary>Rear-left wheel turning backwards (what the ramp check looks at).</summary>
+    public float RearLeftRpm => _car?.Wheelcolliders is { Length: 4 } w && w[0] != null ? w[0].Rpm : 0;
+    public bool Automatic => PreferencesController.GearMode == 0;
+    public IReadOnlyList<int> MaxSpeeds => _car?._maxSpeeds ?? new[] { 20, 0, 15, 25, 35, 45, 55 };
+    public int Gear => GearController.CurrentGear;
+    public int Light => CarLinks.CurrentLight;
+
+    public void SetAccelerator(bool down) => LearnerControls.Accelerator(down);
+    public void SetBrake(bool down) => LearnerControls.Brake(down);
+    public void SelectGear(int gear) => LearnerControls.Gear(gear);
+
+    public void SetSteer(float wheelDegrees)
+    {
+        float sens = MathF.Max(0.01f, PreferencesController.SteeringSensitivity);
+        LearnerControls.Wheel(wheelDegrees * SteeringController.MaxWheelAngle / (SteerAngle * sens));
+    }
+
+    public void ReleaseWheel() => LearnerControls.ReleaseWheel();
+
+    /// <summary>Holding the stalk in place each tick keeps the wheel's self-cancel from switching it off before the turn.</summary>
+    public void SetIndicator(int side)
+    {
+        if (side != 0 || !LearnerControls.IndicatorIs(0)) LearnerControls.Indicator(side);
+    }
+}
