@@ -15,6 +15,8 @@ public sealed class LoadingScreenController : Component
     public const string SceneName = "LoadingScreen";
     public const int BuildIndex = 5;
     public const string FallbackScene = "Start";
+    /// <summary>Real seconds the screen stays at least, so that a fast load does not flash.</summary>
+    public static float MinimumSeconds = 0.75f;
 
     /// <summary>Survives scene loads: whoever sets it last decides what the next loading screen loads.</summary>
     public static string SceneNametoLoad = "Game";
@@ -77,10 +79,13 @@ public sealed class LoadingScreenController : Component
 
     IEnumerator LoadRoutine(string sceneName)
     {
+        float until = GameTime.RealTime + MinimumSeconds;
         Load = SceneManager.LoadSceneAsync(sceneName);
+        Load.AllowSceneActivation = false;
         while (!Load.IsDone)
         {
             if (LoadingBar != null) LoadingBar.Value = Load.Progress;
+            if (!Load.AllowSceneActivation && GameTime.RealTime >= until) Load.AllowSceneActivation = true;
             yield return null;
         }
     }
@@ -94,7 +99,7 @@ public static class LoadingScreenScene
     public static void Build(Scene scene)
     {
         LocalizationManager.Ensure();
-        new Entity("Main Camera").AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.FromHex("#16324F"); });
+        // UI only: the full-screen background is the whole picture, no camera needed.
         var canvas = UIFactory.CreateCanvas("LoadingCanvas");
         var bg = UIFactory.CreateImage(canvas.Transform, "Background", null, Color.FromHex("#16324F"));
         bg.RectTransform.Stretch();

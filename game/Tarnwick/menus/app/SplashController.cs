@@ -96,7 +96,7 @@ public static class SplashScene
     {
         LocalizationManager.Ensure();
         ServiceHost.Ensure();
-        new Entity("Main Camera").AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.FromHex("#16324F"); });
+        // UI only: the full-screen background is the whole picture, no camera needed.
 
         var canvas = UIFactory.CreateCanvas("SplashCanvas");
         var bg = UIFactory.CreateImage(canvas.Transform, "Background", null, Color.FromHex("#16324F"));
