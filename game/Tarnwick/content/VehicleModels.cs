@@ -15,6 +15,8 @@ public static class VehicleFactory
     public const int LayerExterior = 10;
     /// <summary>Minimap marker: never drawn by the chase camera.</summary>
     public const int LayerMinimap = 9;
+    /// <summary>Cabin details in front of the driver's eyes: hidden in the first-person view too.</summary>
+    public const int LayerCabin = 11;
 
     // Lamp looks shared by every vehicle; the controller swaps them on the lamp renderers.
     public static readonly Material BrakeLightOn = Material.Lamp(new Color(1f, 0.08f, 0.05f), "BrakeLightOn");
@@ -62,6 +64,7 @@ public static class VehicleFactory
     {
         var root = new Entity(name, parent);
         var vc = root.AddComponent<VehicleComponents>();
+        if (physics) AddBody(root, CarMass);
         var body = Material.Opaque(paint, name + "Paint");
         var glass = Material.Opaque(Glass, "Glass");
         var trim = Material.Opaque(Trim, "Trim");
@@ -69,11 +72,12 @@ public static class VehicleFactory
         float len = hatch ? 4.1f : 4.5f, rearLen = hatch ? 0.5f : 1.0f;
         float wheelR = 0.36f, track = 0.78f, axleF = 1.3f, axleR = hatch ? -1.3f : -1.45f;
         var model = new Entity("Model", root.Transform);
-        float zc = (len / 2 - 0.05f) - len / 2 + (hatch ? 0 : -0.1f);
+        const float zc = 0f;
 
         // Lower body, bonnet, cabin, boot.
         vc.VehicleRendererList.Add(Part(model, "BodyLower", Mesh.Cube(), body, new Vector3(0, 0.62f, zc), new Vector3(1.78f, 0.56f, len), LayerExterior));
-        vc.VehicleRendererList.Add(Part(model, "Bonnet", Mesh.Cube(), body, new Vector3(0, 0.94f, len / 2 - 0.62f), new Vector3(1.7f, 0.1f, 1.15f), LayerExterior));
+        // The bonnet stays in the first-person view: the driver sees it ahead.
+        vc.VehicleRendererList.Add(Part(model, "Bonnet", Mesh.Cube(), body, new Vector3(0, 0.94f, len / 2 - 0.62f), new Vector3(1.7f, 0.1f, 1.15f)));
         float cabFront = len / 2 - 1.25f, cabBack = -len / 2 + rearLen;
         float cabLen = cabFront - cabBack, cabZ = (cabFront + cabBack) / 2;
         vc.VehicleRendererList.Add(Part(model, "Roof", Mesh.Cube(), body, new Vector3(0, 1.47f, cabZ - 0.05f), new Vector3(1.56f, 0.07f, cabLen - 0.45f), LayerExterior));
@@ -96,7 +100,7 @@ public static class VehicleFactory
         // Inside: seats, dash and a wheel on the right (traffic keeps left, the driver sits right).
         var interior = Material.Opaque(new Color(0.2f, 0.2f, 0.22f), "Interior");
         Part(model, "Dash", Mesh.Cube(), interior, new Vector3(0, 0.98f, cabFront - 0.55f), new Vector3(1.5f, 0.2f, 0.3f));
-        var sw = Part(model, "SteeringWheelModel", Mesh.Cylinder(0.19f, 0.04f, 14), interior, new Vector3(0.38f, 1.07f, cabFront - 0.78f), Vector3.One, 0, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f));
+        var sw = Part(model, "SteeringWheelModel", Mesh.Cylinder(0.19f, 0.04f, 14), interior, new Vector3(0.38f, 1.07f, cabFront - 0.78f), Vector3.One, LayerCabin, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f));
         foreach (float sx in new[] { -0.38f, 0.38f })
         {
             Part(model, "Seat", Mesh.Cube(), interior, new Vector3(sx, 0.8f, cabZ - 0.1f), new Vector3(0.5f, 0.15f, 0.5f));
@@ -121,18 +125,18 @@ public static class VehicleFactory
 
         Wheels(root, vc, wheelR, 0.24f, track, axleF, axleR, physics, rimColor: Rim);
 
-        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 1.0f, 9f));
+        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 1.2f, 2.2f));
         vc.CamPosBack = Mount(root, "CamPosBack", new Vector3(0, 2.7f, -7.2f));
         vc.CamPosFP = Mount(root, "CamPosFP", new Vector3(0.38f, 1.28f, cabFront - 1.15f));
         vc.CamPosTop = Mount(root, "CamPosTop", new Vector3(0, 13f, -7f));
-        vc.CamPosTFront = Mount(root, "CamPosTFront", new Vector3(0, 6.5f, 7.5f));
+        vc.CamPosTFront = Mount(root, "CamPosTFront", new Vector3(0, 5.5f, 9f));
         vc.Quad4Minimap = Part(root, "Quad4Minimap", Mesh.Cube(), Material.Lamp(new Color(0.1f, 0.6f, 1f)), new Vector3(0, 3f, 0), new Vector3(2.2f, 0.05f, 4.4f), LayerMinimap).Entity;
 
         vc.GearPowerFactor = 1f;
         vc.DrivingWheels = DriveWheels.FrontWheels;
         vc.MaxSpeeds = new[] { 8, 0, 15, 25, 35, 45, 55 };
 
-        if (physics) Body(root, CarMass, new Vector3(1.8f, 0.9f, len), new Vector3(0, 0.78f, zc), new Vector3(1.55f, 0.5f, cabLen - 0.3f), new Vector3(0, 1.35f, cabZ));
+        if (physics) Colliders(root, CarMass, new Vector3(1.8f, 0.9f, len), new Vector3(0, 0.78f, zc), new Vector3(1.55f, 0.5f, cabLen - 0.3f), new Vector3(0, 1.35f, cabZ));
         _ = sw;
         return root;
     }
@@ -144,6 +148,7 @@ public static class VehicleFactory
         var root = new Entity(name, parent);
         var vc = root.AddComponent<VehicleComponents>();
         var body = Material.Opaque(paint, name + "Paint");
+        if (physics) AddBody(root, BusMass);
         var stripe = Material.Opaque(new Color(0.1f, 0.45f, 0.25f), "BusStripe");
         var glass = Material.Opaque(Glass, "Glass");
         var trim = Material.Opaque(Trim, "Trim");
@@ -153,7 +158,7 @@ public static class VehicleFactory
         vc.VehicleRendererList.Add(Part(model, "BodyLower", Mesh.Cube(), body, new Vector3(0, 1.15f, 0), new Vector3(wid, 1.3f, len), LayerExterior));
         vc.VehicleRendererList.Add(Part(model, "BodyUpper", Mesh.Cube(), body, new Vector3(0, 2.95f, 0), new Vector3(wid, 0.5f, len), LayerExterior));
         Part(model, "Roof", Mesh.Cube(), Material.Opaque(new Color(0.85f, 0.85f, 0.85f)), new Vector3(0, 3.25f, -0.3f), new Vector3(wid - 0.3f, 0.12f, len - 1.5f), LayerExterior);
-        Part(model, "Stripe", Mesh.Cube(), stripe, new Vector3(0, 1.3f, 0), new Vector3(wid + 0.02f, 0.22f, len + 0.02f), LayerExterior);
+        Part(model, "Stripe", Mesh.Cube(), stripe, new Vector3(0, 1.66f, 0), new Vector3(wid + 0.02f, 0.18f, len + 0.02f), LayerExterior);
         // Window band: side windows split by posts, a big windscreen, a rear window.
         Part(model, "WindowBandL", Mesh.Cube(), glass, new Vector3(-wid / 2 + 0.02f, 2.25f, 0), new Vector3(0.04f, 0.9f, len - 0.3f), LayerExterior);
         Part(model, "WindowBandR", Mesh.Cube(), glass, new Vector3(wid / 2 - 0.02f, 2.25f, 0), new Vector3(0.04f, 0.9f, len - 0.3f), LayerExterior);
@@ -171,7 +176,7 @@ public static class VehicleFactory
         Part(model, "BumperR", Mesh.Cube(), trim, new Vector3(0, 0.55f, -len / 2 - 0.04f), new Vector3(wid, 0.3f, 0.12f));
         var interior = Material.Opaque(new Color(0.2f, 0.2f, 0.22f), "Interior");
         Part(model, "Dash", Mesh.Cube(), interior, new Vector3(0, 1.65f, len / 2 - 0.45f), new Vector3(wid - 0.3f, 0.3f, 0.5f));
-        Part(model, "SteeringWheelModel", Mesh.Cylinder(0.26f, 0.05f, 14), interior, new Vector3(0.7f, 1.85f, len / 2 - 0.85f), Vector3.One, 0, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f));
+        Part(model, "SteeringWheelModel", Mesh.Cylinder(0.26f, 0.05f, 14), interior, new Vector3(0.7f, 1.85f, len / 2 - 0.85f), Vector3.One, LayerCabin, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f));
         for (int i = 0; i < 6; i++)
             foreach (float sx in new[] { -0.75f, 0.75f })
                 Part(model, "Seat", Mesh.Cube(), Material.Opaque(new Color(0.2f, 0.3f, 0.55f)), new Vector3(sx, 1.3f, len / 2 - 2.6f - i * 1.2f), new Vector3(0.8f, 0.7f, 0.45f));
@@ -192,7 +197,7 @@ public static class VehicleFactory
 
         Wheels(root, vc, wheelR, 0.34f, track, axleF, axleR, physics, rimColor: new Color(0.6f, 0.6f, 0.62f));
 
-        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 1.6f, 12f));
+        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 2.2f, 5f));
         vc.CamPosBack = Mount(root, "CamPosBack", new Vector3(0, 5.2f, -14.5f));
         vc.CamPosFP = Mount(root, "CamPosFP", new Vector3(0.7f, 2.45f, len / 2 - 1.3f));
         vc.CamPosTop = Mount(root, "CamPosTop", new Vector3(0, 22f, -10f));
@@ -204,7 +209,7 @@ public static class VehicleFactory
         vc.DrivingWheels = DriveWheels.FourWheels;
         vc.MaxSpeeds = new[] { 6, 0, 10, 16, 22, 28, 34 };
 
-        if (physics) Body(root, BusMass, new Vector3(wid, 2.7f, len), new Vector3(0, 1.85f, 0), Vector3.Zero, Vector3.Zero);
+        if (physics) Colliders(root, BusMass, new Vector3(wid, 2.7f, len), new Vector3(0, 1.85f, 0), Vector3.Zero, Vector3.Zero);
         return root;
     }
 
@@ -327,7 +332,7 @@ public static class VehicleFactory
         vc.WColliderRR = W("WColliderRR", new Vector3(track, radius, axleR));
     }
 
-    static void Body(Entity root, float mass, Vector3 lowerSize, Vector3 lowerCentre, Vector3 cabinSize, Vector3 cabinCentre)
+    static void AddBody(Entity root, float mass)
     {
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = mass;
@@ -336,6 +341,10 @@ public static class VehicleFactory
         rb.NeverSleep = true;
         // Low centre of mass: the body leans in turns without tipping.
         rb.CenterOfMass = new Vector3(0, -0.25f, 0);
+    }
+
+    static void Colliders(Entity root, float mass, Vector3 lowerSize, Vector3 lowerCentre, Vector3 cabinSize, Vector3 cabinCentre)
+    {
         var lower = root.AddComponent<BoxCollider>();
         lower.Size = lowerSize;
         lower.Center = lowerCentre;

@@ -43,7 +43,7 @@ public class CameraFollow : Component
     public Vector3[] _originalCamPositions = Array.Empty<Vector3>();
     public float _originalFieldOfView, _originalOrthographicSize;
     VehicleComponents _vehicle;
-    bool _started;
+    bool _following;
 
     public static CameraFollow GetInstance()
     {
@@ -73,7 +73,7 @@ public class CameraFollow : Component
         SetCamera(Prefs.GetInt("CamIndex", 0));
         // Start behind the vehicle rather than gliding in from the world origin.
         if (_camPos != null && OurCamera != null) OurCamera.Transform.Position = _camPos.Transform.Position;
-        _started = true;
+        _following = true;
     }
 
     /// <summary>Takes the look-at point and the four mounts of a car or bus record.</summary>
@@ -143,7 +143,7 @@ public class CameraFollow : Component
 
     protected internal override void FixedUpdate()
     {
-        if (!_started || OnLevelSelectionScreen || OurCamera == null) return;
+        if (!_following || OnLevelSelectionScreen || OurCamera == null) return;
         var cam = OurCamera.Transform;
         var target = Target;
         if (_revolve)
@@ -181,7 +181,7 @@ public class CameraFollow : Component
 
     protected internal override void LateUpdate()
     {
-        if (!_started || OnLevelSelectionScreen || OurCamera == null) return;
+        if (!_following || OnLevelSelectionScreen || OurCamera == null) return;
         if (IsFirstPersonView() && !_revolve && _camPos != null)
         {
             OurCamera.Transform.Position = _camPos.Transform.Position;
