@@ -29,7 +29,7 @@ public static class DemoDriver
         if (!_installed) return;
         Hook();
         // Installed after the scene was built (a headless run): drive it now.
-        if (SceneManager.ActiveScene is { } s && s.Name == Const.SceneGamePlay) Attach(s, takeOver: false);
+        if (SceneManager.ActiveScene is { } s && s.Name == Const.SceneGamePlay && GameTime.TimeSinceSceneLoad < 1f) Attach(s, takeOver: false);
     }
 
     /// <summary>Installs from parsed options (same as <see cref="Install(bool, string)"/>).</summary>

@@ -53,7 +53,8 @@ public sealed class InputPlayer
         _current?.Detach();
         _current = new InputPlayer(script, name);
         if (!_hooked) { _hooked = true; SceneManager.SceneLoaded += OnSceneLoaded; }
-        if (SceneManager.ActiveScene is { } s && s.Name != "Empty") _current.Bind(s);
+        // A scene that has only just loaded is the one to play into; an older one is a leftover of an earlier run.
+        if (SceneManager.ActiveScene is { } s && s.Name != "Empty" && GameTime.TimeSinceSceneLoad < 1f) _current.Bind(s);
         Log.Info($"{name}: {script.Events.Count} inputs to play");
         return true;
     }
@@ -69,7 +70,8 @@ public sealed class InputPlayer
     {
         var p = _current;
         if (p == null) return;
-        if (p._scene == null) { p.Bind(s); return; }
+        // Nothing played yet: the file belongs to the scene that loads now.
+        if (p._scene == null || p._next == 0) { p.Bind(s); return; }
         if (p._scene != s && !p.Finished)
         {
             Log.Info($"{p._name}: the scene changed; {p._events.Count - p._next} inputs left unplayed");

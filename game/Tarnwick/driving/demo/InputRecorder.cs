@@ -17,6 +17,7 @@ public sealed class InputRecorder
     StreamWriter _out;
     GameHost _host;
     Scene _scene;
+    bool _header;
     bool _acc, _brake, _left, _right, _paused, _mirrorL, _mirrorR, _held;
     int _gear, _gearClass;
     float _wheel;
@@ -41,7 +42,7 @@ public sealed class InputRecorder
         catch (Exception e) { Log.Error($"cannot record inputs to {path}: {e.Message}"); return false; }
         _current = r;
         if (!_hooked) { _hooked = true; SceneManager.SceneLoaded += OnSceneLoaded; }
-        if (SceneManager.ActiveScene is { } s && s.Name != "Empty") r.Begin(s);
+        if (SceneManager.ActiveScene is { } s && s.Name != "Empty" && GameTime.TimeSinceSceneLoad < 1f) r.Begin(s);
         return true;
     }
 
@@ -56,7 +57,7 @@ public sealed class InputRecorder
     {
         var r = _current;
         if (r == null) return;
-        if (r._scene == null) { r.Begin(s); return; }
+        if (r._scene == null || r.Lines == 0) { r.Rebind(s); return; }
         if (r._scene != s)
         {
             // A new attempt (restart, next level): a file holds one attempt, so the recording ends here.
@@ -68,9 +69,13 @@ public sealed class InputRecorder
     void Begin(Scene s)
     {
         _scene = s;
-        string level = Settings.GetCurrentLevel();
-        Write($"# recorded attempt: {level}, {(LearnerControls.Automatic ? "automatic" : "manual")} gears, control option {PreferencesController.ControlOptionIndex}");
-        Write("# game seconds since the level started, then the input");
+        if (!_header)
+        {
+            _header = true;
+            string level = Settings.GetCurrentLevel();
+            Write($"# recorded attempt: {level}, {(LearnerControls.Automatic ? "automatic" : "manual")} gears, control option {PreferencesController.ControlOptionIndex}");
+            Write("# game seconds since the level started, then the input");
+        }
         Snapshot();
         var h = GameHost.Current;
         if (h != null)
@@ -79,6 +84,12 @@ public sealed class InputRecorder
             h.FixedStepDone += Sample;
             h.FrameStarted += Sample;
         }
+    }
+
+    void Rebind(Scene s)
+    {
+        if (_host != null) { _host.FixedStepDone -= Sample; _host.FrameStarted -= Sample; _host = null; }
+        Begin(s);
     }
 
     void Close()
@@ -106,7 +117,7 @@ public sealed class InputRecorder
     }
 
     static float WheelAngle => SteeringController.GetInstance()?._wheelAngle ?? 0;
-    static object CameraView => Peers.GetStatic("CameraFollow", "CamIndex") ?? Peers.Get(Peers.Instance("CameraFollow"), "CamIndex");
+    static object CameraView => Peers.GetStatic("CameraFollow", "Index") ?? Peers.GetStatic("CameraFollow", "CamIndex");
 
     void Sample()
     {
