@@ -113,14 +113,11 @@ public class SoundController : Component
 
         AudioClip Load(int id)
         {
-            if (!files.TryGetValue(id, out var f)) return null;
-            try
-            {
-                var c = Resources.LoadAudioClip(SoundFolder + "/" + f);
-                if (c == null) Log.Warn($"sound: clip {id} ({f}) is missing; it stays silent");
-                return c;
-            }
-            catch (Exception e) { Log.Warn($"sound: clip {id} ({f}) cannot be loaded: {e.Message}"); return null; }
+            var c = TryLoad(id, files[id]);
+            // A table row naming a file that is not there falls back to the usual file.
+            if (c == null && files[id] != DefaultFiles[id]) c = TryLoad(id, DefaultFiles[id]);
+            if (c == null) Log.Warn($"sound: clip {id} ({files[id]}) is missing; it stays silent");
+            return c;
         }
 
         BgMusicGame ??= Load(SOUND_BG_GAME);
@@ -141,6 +138,12 @@ public class SoundController : Component
         CarHit ??= Load(SOUND_CARHIT);
     }
 
+    static AudioClip TryLoad(int id, string file)
+    {
+        try { return Resources.LoadAudioClip(SoundFolder + "/" + file); }
+        catch (Exception e) { Log.Warn($"sound: clip {id} ({file}) cannot be loaded: {e.Message}"); return null; }
+    }
+
     // The table's "id<TAB>file" rows name the clip of each id; a bad row is skipped.
     static void ReadTable(Dictionary<int, string> files)
     {
@@ -150,10 +153,10 @@ public class SoundController : Component
         {
             var cols = raw.TrimEnd('\r').Split('\t');
             if (cols.Length < 2 || !int.TryParse(cols[0], out int id)) continue;
-            string file = Path.GetFileNameWithoutExtension(cols[1].Trim());
+            string cell = cols[1].Trim();
             // Only plain names inside the sounds folder.
-            if (file.Length == 0 || file.IndexOfAny(new[] { '/', '\\' }) >= 0 || file.Contains("..")) continue;
-            if (DefaultFiles.ContainsKey(id)) files[id] = file;
+            if (cell.Length == 0 || cell.IndexOfAny(new[] { '/', '\\' }) >= 0 || cell.Contains("..")) continue;
+            if (DefaultFiles.ContainsKey(id)) files[id] = Path.GetFileNameWithoutExtension(cell);
         }
     }
 
@@ -198,11 +201,23 @@ public class SoundController : Component
         return true;
     }
 
+    // Asking a broken device whether a voice plays must not throw either.
+    bool Playing(AudioSource src)
+    {
+        if (src == null) return false;
+        try { return src.IsPlaying; }
+        catch (Exception e)
+        {
+            if (_reported.Add("state")) Log.Warn($"sound: state failed: {e.Message}");
+            return false;
+        }
+    }
+
     static bool SoundOn => PreferencesController.IsSoundOn;
     static bool MusicOn => PreferencesController.IsMusicOn;
 
     /// <summary>An effect is still sounding on the effects source.</summary>
-    public bool IsEffectPlaying => (GameSoundSource?.IsPlaying ?? false) || GameTime.RealTime < _effectsBusyUntil;
+    public bool IsEffectPlaying => Playing(GameSoundSource) || GameTime.RealTime < _effectsBusyUntil;
 
     // ---- interface ----
 
@@ -231,7 +246,7 @@ public class SoundController : Component
                 if (MusicOn) SwitchMusic(id);
                 break;
             case SOUND_LEVELMENU_BG:
-                if (MusicOn && !(BgMusicSource != null && BgMusicSource.IsPlaying && BgMusicSource.Clip == BgMusicMenu)) SwitchMusic(id);
+                if (MusicOn && !(Playing(BgMusicSource) && BgMusicSource.Clip == BgMusicMenu)) SwitchMusic(id);
                 break;
             case SOUND_CAR_ENGINE:
             case SOUND_BIKE_ENGINE:
@@ -284,9 +299,9 @@ public class SoundController : Component
         {
             if (on)
             {
-                if (!BgMusicSource.IsPlaying && BgMusicSource.Clip != null) { BgMusicSource.Loop = true; BgMusicSource.Play(); }
+                if (!Playing(BgMusicSource) && BgMusicSource.Clip != null) { BgMusicSource.Loop = true; BgMusicSource.Play(); }
             }
-            else if (BgMusicSource.IsPlaying) BgMusicSource.Stop();
+            else if (Playing(BgMusicSource)) BgMusicSource.Stop();
         });
     }
 
@@ -320,7 +335,7 @@ public class SoundController : Component
         Guard("engine", () =>
         {
             EngineSoundSource.UnPause();
-            if (!EngineSoundSource.IsPlaying && EngineSoundSource.Clip != null) EngineSoundSource.Play();
+            if (!Playing(EngineSoundSource) && EngineSoundSource.Clip != null) EngineSoundSource.Play();
         });
     }
 
@@ -336,11 +351,11 @@ public class SoundController : Component
 
     public void ResumeBgMusic()
     {
-        if (BgMusicSource == null || !MusicOn || BgMusicSource.IsPlaying) return;
+        if (BgMusicSource == null || !MusicOn || Playing(BgMusicSource)) return;
         Guard("music", () =>
         {
             BgMusicSource.UnPause();
-            if (!BgMusicSource.IsPlaying && BgMusicSource.Clip != null) BgMusicSource.Play();
+            if (!Playing(BgMusicSource) && BgMusicSource.Clip != null) BgMusicSource.Play();
         });
     }
 
