@@ -121,7 +121,13 @@ public static class GameScene
         var canvas = UIFactory.CreateCanvas("GameCanvas");
         var controls = Guard("car controls", () => Call("CarControlsUi", "Build", canvas.Transform));
         if (controls != null) gc.CarCanvas ??= controls;
-        Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
+        var flow = Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
+        Guard("camera button", () =>
+        {
+            // The dashboard brings its own camera button; the level flow's stays for panels without one.
+            var own = flow?.FindChild("BtnCamera");
+            if (own != null && controls?.FindChild("BtnCamera") != null) { own.Name = "BtnCameraSpare"; own.SetActive(false); }
+        });
 
         Guard("camera", () => Call("ChaseCamera", "Build", s));
         if (s.FindIncludingInactive("Main Camera") == null && Peers.Type("ChaseCamera") == null)
@@ -200,8 +206,8 @@ public static class GameScene
         tutorial.PauseImage = Find("BtnPause", "PauseImage");
         tutorial.LeftSteerBtn = Find("LeftSteerBtn", "BtnSteerLeft", "SteerLeft");
         tutorial.RightSteerBtn = Find("RightSteerBtn", "BtnSteerRight", "SteerRight");
-        tutorial.LeftIndicatorBtn = Find("LeftIndicatorBtn", "BtnIndicatorLeft", "IndicatorLeftBtn");
-        tutorial.RightIndicatorBtn = Find("RightIndicatorBtn", "BtnIndicatorRight", "IndicatorRightBtn");
+        tutorial.LeftIndicatorBtn = Find("BtnLeftIndicator", "LeftIndicatorBtn");
+        tutorial.RightIndicatorBtn = Find("BtnRightIndicator", "RightIndicatorBtn");
         tutorial.LeftMirrorActivator = Find("LeftMirrorActivator", "BtnMirrorLeft");
         tutorial.RightMirrorActivator = Find("RightMirrorActivator", "BtnMirrorRight");
         tutorial.LFrame = Find("LeftMirrorFrame", "LFrame");

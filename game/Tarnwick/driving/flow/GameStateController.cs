@@ -22,6 +22,8 @@ public class GameStateController : Component
     public Entity PanelPaused, PanelCompleted, PanelFailed, PanelInstructionComplete, PanelTrialPass, RatePanel;
     /// <summary>The failure window's "Continue" button.</summary>
     public Button BtnContinue;
+    /// <summary>The pause and camera buttons; hidden while a window is open.</summary>
+    public Entity TopBar;
     bool _preventNextClick;
 
     public static GameStateController GetInstance()
@@ -204,8 +206,19 @@ public class GameStateController : Component
         if (!Peers.Call("DemoDriver", "Start")) Log.Warn("the demonstration driver is not available");
     }
 
+    static bool Open(Entity e) => e != null && e.ActiveInHierarchy;
+
+    /// <summary>A result, failure or pause window is showing.</summary>
+    public bool AnyWindowOpen => Open(PanelPaused) || Open(PanelFailed) || Open(PanelCompleted) || Open(PanelTrialPass)
+        || Open(PanelInstructionComplete) || Open(RatePanel);
+
     protected internal override void Update()
     {
+        if (TopBar != null)
+        {
+            bool show = !AnyWindowOpen;
+            if (TopBar.ActiveSelf != show) TopBar.SetActive(show);
+        }
         if (!Input.BackPressed) return;
         if (PanelCompleted != null && PanelCompleted.ActiveInHierarchy) return;
         if (LevelFailedController.WaitingForUserAction) return;

@@ -93,6 +93,7 @@ public static class LevelFlowUi
         var pause = UIFactory.CreateIconButton(bar.Transform, "BtnPause", FlowIcons.Pause, ButtonStyle.Secondary, 72);
         pause.Place(UIAnchor.TopRight, new Vector2(72, 72), new Vector2(-20, -20));
         pause.onClick.AddListener(gs.OnClickPause);
+        gs.TopBar = bar;
         var cam = UIFactory.CreateIconButton(bar.Transform, "BtnCamera", FlowIcons.Camera, ButtonStyle.Secondary, 72);
         cam.Place(UIAnchor.TopRight, new Vector2(72, 72), new Vector2(-108, -20));
         cam.onClick.AddListener(gs.OnClickSwitchCamera);
@@ -135,11 +136,12 @@ public static class LevelFlowUi
     {
         var e = new Entity(name, parent);
         var rt = e.AddComponent<RectTransform>();
-        rt.Place(Vector2.Zero, new Vector2(84, 84));
+        // Centred on the point it is placed at: the ring marks the spot, the fingertip touches it.
+        rt.Place(Vector2.Zero, new Vector2(84, 84), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var glow = Icon(e.Transform, "Glow", FlowIcons.Ring, new Vector2(84, 84), new Color(1, 1, 1, 0.8f));
         glow.RectTransform.Place(UIAnchor.Center, new Vector2(84, 84));
         var hand = Icon(e.Transform, "Finger", FlowIcons.Hand, new Vector2(64, 64), Gold);
-        hand.RectTransform.Place(UIAnchor.Center, new Vector2(64, 64), new Vector2(0, -26));
+        hand.RectTransform.Place(UIAnchor.Center, new Vector2(64, 64), new Vector2(6, -20));
         e.AddComponent<HandWiggle>(w => w.Motion = motion);
         e.SetActive(false);
         return e;
@@ -205,7 +207,7 @@ public static class LevelFlowUi
     static Entity BuildPause(Transform parent, GameStateController gs, LevelPausedController lp, PauseSettingsController ps)
     {
         var (w, card) = Window(parent, "PanelPaused", new Vector2(980, 620));
-        lp.TitleText = Text(card, "TxtTitle", "Paused", UIStyle.TitleSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.BoldFont);
+        lp.TitleText = Text(card, "TxtTitle", "Paused", UIStyle.TitleSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         lp.TitleText.Place(UIAnchor.Top, new Vector2(600, 64), new Vector2(0, -20));
 
         // Settings on the left, actions on the right.
@@ -324,7 +326,7 @@ public static class LevelFlowUi
         var band = UIFactory.CreatePanel(card, "Band", UIStyle.Danger, CardRadius);
         band.RectTransform.AnchorMin = new Vector2(0, 1); band.RectTransform.AnchorMax = new Vector2(1, 1);
         band.RectTransform.Pivot = new Vector2(0.5f, 1); band.RectTransform.SizeDelta = new Vector2(0, 96); band.RectTransform.AnchoredPosition = Vector2.Zero;
-        var title = Text(band.Transform, "TxtTitle", "Failed", UIStyle.TitleSize, TextAnchor.MiddleCenter, Color.White, UIStyle.BoldFont);
+        var title = Text(band.Transform, "TxtTitle", "Failed", UIStyle.TitleSize, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
         title.RectTransform.Stretch(20, 0, 20, 0);
         lf.MessageText = Text(card, "MessageText", Const.MistakeGeneric, 32, TextAnchor.MiddleCenter, UIStyle.Text);
         lf.MessageText.Place(UIAnchor.Center, new Vector2(680, 140), new Vector2(0, 40));
@@ -348,7 +350,7 @@ public static class LevelFlowUi
         var band = UIFactory.CreatePanel(card, "Band", UIStyle.Success, CardRadius);
         band.RectTransform.AnchorMin = new Vector2(0, 1); band.RectTransform.AnchorMax = new Vector2(1, 1);
         band.RectTransform.Pivot = new Vector2(0.5f, 1); band.RectTransform.SizeDelta = new Vector2(0, 96); band.RectTransform.AnchoredPosition = Vector2.Zero;
-        lc.TxtTitle = Text(band.Transform, "TxtTitle", Const.GameLevelComplete, UIStyle.TitleSize, TextAnchor.MiddleCenter, Color.White, UIStyle.BoldFont);
+        lc.TxtTitle = Text(band.Transform, "TxtTitle", Const.GameLevelComplete, UIStyle.TitleSize, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
         lc.TxtTitle.RectTransform.Stretch(20, 0, 20, 0);
         lc.LevelCompleteText = lc.TxtTitle;
 
@@ -372,7 +374,7 @@ public static class LevelFlowUi
         {
             var lbl = Text(times.Transform, name + "Label", key, 24, TextAnchor.MiddleCenter, UIStyle.TextMuted);
             lbl.Place(UIAnchor.Top, new Vector2(280, 40), new Vector2(x, 0));
-            var v = UIFactory.CreateText(times.Transform, name, "00:00", 44, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.BoldFont);
+            var v = UIFactory.CreateText(times.Transform, name, "00:00", 44, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
             v.Place(UIAnchor.Top, new Vector2(280, 60), new Vector2(x, -44));
             return v;
         }
@@ -408,7 +410,7 @@ public static class LevelFlowUi
             var ring = UIFactory.CreatePanel(s.Transform, "Border", c, 18); ring.RaycastTarget = false;
             var inner = UIFactory.CreatePanel(ring.Transform, "Inner", UIStyle.Panel, 12); inner.RaycastTarget = false;
             inner.RectTransform.Stretch(8, 8, 8, 8);
-            var t = Text(inner.Transform, "Text", "Passed", 56, TextAnchor.MiddleCenter, c, UIStyle.BoldFont);
+            var t = Text(inner.Transform, "Text", "Passed", 56, TextAnchor.MiddleCenter, c, UIStyle.MediumFont);
             t.RectTransform.Stretch(8, 0, 8, 0);
             return s.Entity;
         }
@@ -423,8 +425,11 @@ public static class LevelFlowUi
         var share = LocButton(buttons.Transform, "BtnShare", Const.ActionShareAchievement, ButtonStyle.Accent, size, () => Peers.Call("ShareScript", "ShareAchievement"));
         var menu = LocButton(buttons.Transform, "MainMenuBtn", "Main Menu", ButtonStyle.Primary, size, gs.GoToMainMenu);
         var levels = LocButton(buttons.Transform, "LevelsBtn", Const.ActionNextLevel, ButtonStyle.Success, size, gs.OnClickQuit);
-        UIFactory.ArrangeRow(buttons, 20, 0);
-        buttons.Place(UIAnchor.Bottom, buttons.SizeDelta, new Vector2(0, 36));
+        // Main menu and next level share the right-hand place: the window shows one of them.
+        buttons.Place(UIAnchor.Bottom, new Vector2(460, 72), new Vector2(0, 36));
+        share.Place(UIAnchor.Left, size, Vector2.Zero, new Vector2(0, 0.5f));
+        menu.Place(UIAnchor.Right, size, Vector2.Zero, new Vector2(1, 0.5f));
+        levels.Place(UIAnchor.Right, size, Vector2.Zero, new Vector2(1, 0.5f));
         tr.ShareText = share.Label; tr.LevelsBtnText = levels.Label; tr.MainMenuBtn = menu; tr.LevelsBtn = levels;
         return w;
     }
@@ -446,7 +451,7 @@ public static class LevelFlowUi
     static Entity BuildRate(Transform parent)
     {
         var (w, card) = Window(parent, "RatePanel", new Vector2(620, 360));
-        var title = Text(card, "TxtTitle", "rate_title", UIStyle.HeadingSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.BoldFont);
+        var title = Text(card, "TxtTitle", "rate_title", UIStyle.HeadingSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         title.Place(UIAnchor.Top, new Vector2(560, 60), new Vector2(0, -30));
         var body = Text(card, "TxtBody", "rate_body", 28, TextAnchor.MiddleCenter, UIStyle.TextMuted);
         body.Place(UIAnchor.Center, new Vector2(560, 90), new Vector2(0, 20));
@@ -467,7 +472,7 @@ public static class LevelFlowUi
     static void BuildTrialNotReady(Transform parent)
     {
         var (w, card) = Window(parent, "PanelTrialNotReady", new Vector2(700, 420));
-        var title = Text(card, "TxtTitle", "Not Ready!", UIStyle.HeadingSize, TextAnchor.MiddleCenter, UIStyle.Danger, UIStyle.BoldFont);
+        var title = Text(card, "TxtTitle", "Not Ready!", UIStyle.HeadingSize, TextAnchor.MiddleCenter, UIStyle.Danger, UIStyle.MediumFont);
         title.Place(UIAnchor.Top, new Vector2(620, 60), new Vector2(0, -30));
         var msg = Text(card, "TxtMessage", "trial_not_ready_message", 28, TextAnchor.MiddleCenter, UIStyle.Text);
         msg.Place(UIAnchor.Center, new Vector2(620, 160), new Vector2(0, 10));
