@@ -93,13 +93,15 @@ public sealed class GameHost
     /// <summary>Headless: runs frames of <paramref name="frameDelta"/> until <paramref name="stop"/> or the simulated time runs out.</summary>
     public float RunHeadless(float seconds, float frameDelta = GameTime.DefaultFixedDeltaTime, Func<bool> stop = null)
     {
-        float simulated = 0;
-        while (simulated < seconds - 1e-6f)
+        // Count whole frames: summing float deltas would run one frame too many.
+        long frames = (long)Math.Ceiling(seconds / frameDelta - 1e-4);
+        long done = 0;
+        while (done < frames)
         {
             Frame(frameDelta);
-            simulated += frameDelta;
+            done++;
             if (stop != null && stop()) break;
         }
-        return simulated;
+        return done * frameDelta;
     }
 }

@@ -98,10 +98,11 @@ public static class LangCommands
         bg.RectTransform.Stretch();
         float top = 44, rowH = (720f - top - 8) / rows;
         float keyW = 250, colW = (1280f - keyW - 24) / langs.Count;
-        var head = UIFactory.CreateText(bg.Transform, "Head", $"Languages.txt — page {page} of {pages}", 18);
+        var head = UIFactory.CreateText(bg.Transform, "Head", $"page {page} of {pages}", 18);
         head.Color = new Color(0.35f, 0.35f, 0.4f);
         head.Alignment = TextAnchor.MiddleLeft;
-        head.RectTransform.Place(UIAnchor.TopLeft, new Vector2(600, 30), new Vector2(12, -6), UIAnchor.TopLeft);
+        head.RectTransform.Place(UIAnchor.TopLeft, new Vector2(keyW - 12, 30), new Vector2(12, -6), UIAnchor.TopLeft);
+        head.BestFit = true; head.BestFitMinSize = 10;
         for (int c = 0; c < langs.Count; c++)
         {
             var h = UIFactory.CreateText(bg.Transform, "Lang" + c, langs[c].Language, 18);
