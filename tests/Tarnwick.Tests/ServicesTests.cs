@@ -160,6 +160,34 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Level_flow_call_finds_the_result_window_picture_by_name()
+    {
+        var run = ShellRun.Start();
+        new Entity("Main Camera").AddComponent<Camera>();
+        var canvas = UIFactory.CreateCanvas();
+        var img = UIFactory.CreateImage(canvas.Transform, ResultScreenshot.ImageName);
+        ResultScreenshot.TakeScreenshot();
+        run.Frames(3);
+        Assert.IsType<RenderTexture>(img.Sprite);
+    }
+
+    [Fact]
+    public void Share_without_a_window_says_so_and_keeps_the_game_going()
+    {
+        var run = ShellRun.Start();
+        var canvas = UIFactory.CreateCanvas();
+        ShareScript.ShareAchievement();
+        run.Frames(2);
+        var share = SceneManager.FindObjectOfType<ShareScript>();
+        Assert.False(share.LastSaved);
+        Assert.True(share.MessageBox.Entity.ActiveSelf);
+        Assert.Equal("share_failed", share.MessageBox.Body.GetComponent<LocText>().key);
+        share.MessageBox.okBtn.onClick.Invoke();
+        Assert.False(share.MessageBox.Entity.ActiveSelf);
+        Assert.Equal(Path.Combine(AppPaths.TemporaryCachePath, "shared img.png"), ShareScript.SharePath);
+    }
+
+    [Fact]
     public void Exit_confirmation_asks_before_quitting()
     {
         ShellRun.Start();

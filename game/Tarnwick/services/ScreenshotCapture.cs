@@ -95,3 +95,22 @@ public static class ScreenShotUtil
     public static Sequence LoadScreenShotSprite(Camera camera, Image image, Component host)
         => host?.StartSequence(AssignScreenShotSprite(camera, image));
 }
+
+/// <summary>What the level flow calls when a level is completed: one picture for the result window.</summary>
+public static class ResultScreenshot
+{
+    /// <summary>The result window's image is found by this name when no capture was attached.</summary>
+    public const string ImageName = "ScreenshotImg";
+
+    public static void TakeScreenshot()
+    {
+        var capture = SceneManager.FindObjectOfType<ScreenshotCapture>();
+        if (capture == null)
+        {
+            var img = Entity.Find(ImageName)?.GetComponent<Image>();
+            if (img == null) { Log.Info("result picture: the result window has no picture slot"); return; }
+            capture = ScreenshotCapture.Attach(img.Entity.Parent ?? img.Entity, img);
+        }
+        ScreenshotCapture.screenshotTime = true;
+    }
+}

@@ -24,6 +24,13 @@ public sealed class ShareScript : Component
 
     protected override void Awake() => BtnShare?.onClick.AddListener(Share);
 
+    /// <summary>The result windows' share button: shares through the scene's share component (made when missing).</summary>
+    public static void ShareAchievement()
+    {
+        var s = SceneManager.FindObjectOfType<ShareScript>() ?? new Entity("ShareScript").AddComponent<ShareScript>();
+        s.Share();
+    }
+
     public void Share()
     {
         LastSaved = null;
@@ -43,11 +50,20 @@ public sealed class ShareScript : Component
         if (IsDestroyed) return;
         if (MessageBox == null || MessageBox.IsDestroyed)
         {
-            var canvas = BtnShare?.GetComponentInParent<Canvas>() ?? GetComponentInParent<Canvas>();
+            var canvas = BtnShare?.GetComponentInParent<Canvas>() ?? GetComponentInParent<Canvas>() ?? TopCanvas();
             if (canvas == null) return;
             MessageBox = MsgController.Build(canvas.Transform, "ShareMessage");
         }
         MessageBox.ShowMessage("Share", ok ? "share_saved" : "share_failed", ok ? path : null);
+    }
+
+    /// <summary>The scene's front-most root canvas (the result windows live there).</summary>
+    static Canvas TopCanvas()
+    {
+        Canvas best = null;
+        foreach (var c in Canvas.RootCanvases())
+            if (c.Entity.Scene == SceneManager.ActiveScene && (best == null || c.SortOrder >= best.SortOrder)) best = c;
+        return best;
     }
 }
 
