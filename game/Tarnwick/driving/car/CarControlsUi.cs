@@ -71,8 +71,8 @@ public static class CarControlsUi
         // --- steer buttons
         var steerBtns = new Entity("SteerBtn", root.Transform);
         steerBtns.AddComponent<RectTransform>();
-        steering.SteerLeftBtn = ArrowButton(steerBtns, "SteerLeftBtn", "<", new Vector2(0, 0), new Vector2(0.48f, 1));
-        steering.SteerRightBtn = ArrowButton(steerBtns, "SteerRightBtn", ">", new Vector2(0.52f, 0), new Vector2(1, 1));
+        steering.SteerLeftBtn = ArrowButton(steerBtns, "LeftSteerBtn", "<", new Vector2(0, 0), new Vector2(0.48f, 1));
+        steering.SteerRightBtn = ArrowButton(steerBtns, "RightSteerBtn", ">", new Vector2(0.52f, 0), new Vector2(1, 1));
 
         // --- indicator stalk and buttons
         var lever = UIFactory.CreateImage(root.Transform, "IndicatorLever", null, DarkSolid);
@@ -88,11 +88,11 @@ public static class CarControlsUi
         blinkers.IndicatorTouchPosition = lever.Entity;
         var indBtns = new Entity("IndicatorBtn", root.Transform);
         indBtns.AddComponent<RectTransform>();
-        var bl = ArrowButton(indBtns, "BtnLeftIndicator", "<", new Vector2(0.05f, 0.05f), new Vector2(0.45f, 0.95f), Amber);
-        var br = ArrowButton(indBtns, "BtnRightIndicator", ">", new Vector2(0.55f, 0.05f), new Vector2(0.95f, 0.95f), Amber);
+        var bl = ArrowButton(indBtns, "LeftIndicatorBtn", "<", new Vector2(0.05f, 0.05f), new Vector2(0.45f, 0.95f), Amber);
+        var br = ArrowButton(indBtns, "RightIndicatorBtn", ">", new Vector2(0.55f, 0.05f), new Vector2(0.95f, 0.95f), Amber);
         bl.onClick.AddListener(() => BlinkersController.GetInstance()?.BtnLeftIndicatorClick());
         br.onClick.AddListener(() => BlinkersController.GetInstance()?.BtnRightIndicatorClick());
-        blinkers.IndicatorBtnsImg = indBtns.GetComponent<RectTransform>() != null ? bl.TargetGraphic as Image : null;
+        blinkers.IndicatorBtnsImg = bl.TargetGraphic as Image;
 
         // --- dashboard: blinking arrows, speed, gear, clock
         var dash = new Entity("Dashboard", root.Transform);
@@ -129,9 +129,11 @@ public static class CarControlsUi
         var mirrors = root.AddComponent<MirrorController>();
         (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.02f, 0.97f), UIAnchor.TopLeft);
         (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.98f, 0.97f), UIAnchor.TopRight);
-        var ml = SmallButton(root, "BtnMirrorL", "M", new Vector2(0.3f, 0.93f));
+        var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.3f, 0.93f));
+        MirrorIcon(ml);
         ml.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleLeftMirror());
-        var mr = SmallButton(root, "BtnMirrorR", "M", new Vector2(0.7f, 0.93f));
+        var mr = SmallButton(root, "BtnMirrorRight", "", new Vector2(0.7f, 0.93f));
+        MirrorIcon(mr);
         mr.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleRightMirror());
 
         // --- camera and horn
@@ -236,6 +238,16 @@ public static class CarControlsUi
         view.RectTransform.LocalScale = new Vector2(-1, 1);
         frame.Entity.SetActive(false);
         return (frame.Entity, view);
+    }
+
+    /// <summary>A wing-mirror shape: a housing with its glass.</summary>
+    static void MirrorIcon(Button b)
+    {
+        var housing = UIFactory.CreateImage(b.Transform, "MirrorIcon", null, Light);
+        housing.RaycastTarget = false; housing.CornerRadius = 9;
+        housing.RectTransform.Place(UIAnchor.Center, new Vector2(40, 26));
+        var glass = UIFactory.CreateImage(housing.Transform, "Glass", null, new Color(0.45f, 0.62f, 0.8f, 1));
+        glass.RaycastTarget = false; glass.CornerRadius = 6; glass.Stretch(4, 4, 4, 4);
     }
 
     static Button SmallButton(Entity root, string name, string label, Vector2 anchor)
