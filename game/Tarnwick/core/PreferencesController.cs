@@ -122,8 +122,9 @@ public static class PreferencesController
         if (!on) SfxVolume = 0f;
         else
         {
-            PlayToggle();
+            // Volume first, so that the click itself is heard.
             if (SfxVolume < VolumeEpsilon) SfxVolume = 1f;
+            PlayToggle();
         }
         RefreshUi("StartMenuController", "UpdateSoundIcon", on);
         Sound?.SetSound(on);

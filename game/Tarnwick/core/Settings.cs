@@ -53,8 +53,12 @@ public class Settings : Component
     /// <summary>Scene content hidden when the menu opens.</summary>
     public Entity HelpScreenImage, AboutPanel;
 
+    bool _activated;
+
     protected override void OnEnable()
     {
+        if (_activated) return;
+        _activated = true;
         try
         {
             if (!Prefs.HasKey(PreferencesController.KeyLanguage)) PreferencesController.SaveLangauge(Const.LangEng);
@@ -123,6 +127,7 @@ public class Settings : Component
 
     public static void SetCurrentLevelFor(int vehicle, int level)
     {
+        if (!Enum.IsDefined(typeof(VehicleType), vehicle)) Log.Warn($"settings: unknown vehicle {vehicle}; storing a car level");
         Prefs.SetString(KeyCurrentLevel, Const.VehicleName(vehicle) + ModeName(Const.GameMod) + N(level));
     }
 

@@ -321,7 +321,9 @@ public class SoundController : Component
     public void SetEngineSoundPitch(float p)
     {
         if (EngineSoundSource == null || !float.IsFinite(p)) return;
-        Guard("pitch", () => EngineSoundSource.Pitch = p);
+        // Called every physics tick: no closure here.
+        try { EngineSoundSource.Pitch = p; }
+        catch (Exception e) { if (_reported.Add("pitch")) Log.Warn($"sound: pitch failed: {e.Message}"); }
     }
 
     public void PauseEngineSound()
