@@ -72,7 +72,8 @@ public class ServicesTests
         var ev = Analytics.File.ReadAll().Single();
         Assert.Equal("Lvl_Complete", ev.GetProperty("event").GetString());
         Assert.Equal("CarDrivingTest3", ev.GetProperty("value").GetString());
-        Assert.True(run.RunUntil(() => PushClient.Topics.Contains("all")));
+        Assert.True(PushClient.LastChange.Wait(5000));
+        Assert.Contains("all", PushClient.Topics);
     }
 
     [Fact]
@@ -97,9 +98,12 @@ public class ServicesTests
         Assert.False(ServicesInit.IsNotificationOn);
         EUValidator.StartActions();
         Assert.True(run.RunUntil(() => ServicesInit.isServicesReady));
-        run.Frames(5);
-        Thread.Sleep(50);
+        run.Frames(2);
+        Assert.True(PushClient.LastChange.Wait(5000));
         Assert.DoesNotContain("all", PushClient.Topics);
+        t.ToggleNotification();
+        Assert.True(PushClient.LastChange.Wait(5000));
+        Assert.Contains("all", PushClient.Topics);
     }
 
     [Fact]
@@ -209,10 +213,12 @@ public class ServicesTests
     static string RepoFile(string relative, [System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) })
-        for (var d = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); d != null; d = d.Parent)
         {
-            var p = Path.Combine(d.FullName, relative);
-            if (File.Exists(p)) return p;
+            for (var d = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, relative);
+                if (File.Exists(p)) return p;
+            }
         }
         return null;
     }

@@ -220,8 +220,8 @@ public static class RemoteEndpoints
     public static bool HasApiHost => Host(KeyApiHost) != null;
 
     /// <summary>
-    /// Starts a GET with the configured time limit, or returns null (logged once per address kind) when
-    /// the address is null because its host is not set. Yield the request in a timed sequence.
+    /// Starts a GET with the configured time limit and a size cap, or returns null when the address is
+    /// null because its host is not set. Yield the request in a timed sequence.
     /// </summary>
     public static WebRequest Get(string url, long maxBytes = SmallBodyLimit)
     {

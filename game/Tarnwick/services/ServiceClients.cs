@@ -110,7 +110,16 @@ public static class PushClient
     public static Task SubscribeAsync(string topic) => Change(topic, true);
     public static Task UnsubscribeAsync(string topic) => Change(topic, false);
 
-    static Task Change(string topic, bool on) => Task.Run(() =>
+    /// <summary>The last topic change started (tests wait on it).</summary>
+    public static Task LastChange { get; private set; } = Task.CompletedTask;
+
+    // Changes run one after another in the background, so the last switch of the player wins.
+    static Task Change(string topic, bool on)
+    {
+        lock (_lock) return LastChange = LastChange.ContinueWith(_ => Apply(topic, on), TaskScheduler.Default);
+    }
+
+    static void Apply(string topic, bool on)
     {
         try
         {
@@ -124,7 +133,7 @@ public static class PushClient
             }
         }
         catch (Exception e) { Log.Warn($"push topic {(on ? "subscribe" : "unsubscribe")} \"{topic}\": {e.Message}"); }
-    });
+    }
 
     public static void ResetForTests() { TokenReceived = null; MessageReceived = null; AutoInitEnabled = false; }
 }
