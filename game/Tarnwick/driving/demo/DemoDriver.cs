@@ -141,6 +141,7 @@ public sealed class DemoDriverComponent : Component
             return false;
         }
         string level = gc?.currentLevel ?? Settings.GetCurrentLevel();
+        if (GameController.LearningMode && !_takeOver && PlayLearningLevel(level)) return false;
         _car = new SceneCar(controls);
         var plan = DemoRoutes.For(level, _car.HalfLength);
         if (plan == null)
@@ -159,6 +160,20 @@ public sealed class DemoDriverComponent : Component
         }
         if (_takeOver) _pilot.TakeOver(GameTime.Time);
         Log.Info($"demo: driving {level}" + (_pilot.FaultApplicable ? $" with the fault '{_fault}'" : ""));
+        return true;
+    }
+
+    /// <summary>The learning level has no route: its demonstration is the recorded walk through the tutorial.</summary>
+    bool PlayLearningLevel(string level)
+    {
+        string file = level != null && level.StartsWith(GameController.BusPrefix, StringComparison.Ordinal) ? "demo/level0-bus" : "demo/level0-car";
+        string text = null;
+        try { text = Resources.LoadText(file, ".inputs"); }
+        catch (Exception e) { Log.Warn($"demo: {file}: {e.Message}"); }
+        if (text == null) { Finish($"no demonstration of the learning level ({file}.inputs)"); return true; }
+        if (_fault != null && !_reportedFault) { _reportedFault = true; AttemptOutcome.Extra["fault"] = "not-applicable"; }
+        InputPlayer.InstallText(text, file + ".inputs", intoCurrentScene: true);
+        Finish("playing the tutorial's recorded inputs");
         return true;
     }
 

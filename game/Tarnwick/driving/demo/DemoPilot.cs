@@ -118,18 +118,23 @@ public sealed class DemoPilot
             else return;
         }
 
+        // A light's waiting point lies before marks listed ahead of the light itself, so lights are looked at on their own.
+        for (int i = _nextMark; _holding == null && i < _marks.Count; i++)
+        {
+            var m = _marks[i];
+            if (m.Kind != DemoMarkKind.Light || _goLights.Contains(m) || _runRed == m) continue;
+            bool stall = FaultAt(m, DemoFaults.StallOnGreen);
+            float hold = HoldPoint(m);
+            if (!stall && !float.IsNaN(m.Hold) && along >= hold - 0.8f && along < m.At - 0.8f) { _holding = m; _holdAtLightHold = true; _holdSince = -1; }
+            else if (along >= m.At - 0.8f) { _holding = m; _holdAtLightHold = false; _holdSince = -1; }
+            break;
+        }
+
         // Marks passed by the car's progress.
         while (_holding == null && _nextMark < _marks.Count)
         {
             var m = _marks[_nextMark];
-            if (m.Kind == DemoMarkKind.Light && !_goLights.Contains(m) && _runRed != m)
-            {
-                bool stall = FaultAt(m, DemoFaults.StallOnGreen);
-                float hold = HoldPoint(m);
-                if (!stall && along >= hold - 0.8f && along < m.At - 0.8f && !float.IsNaN(m.Hold)) { _holding = m; _holdAtLightHold = true; _holdSince = -1; break; }
-                if (along >= m.At - 0.8f) { _holding = m; _holdAtLightHold = false; _holdSince = -1; break; }
-                break;
-            }
+            if (m.Kind == DemoMarkKind.Light && !_goLights.Contains(m) && _runRed != m) break;
             bool stopKind = m.Kind == DemoMarkKind.Stop && !SkipStop(m);
             if (m.At > along + (stopKind ? 0.8f : 0.05f)) break;
             if (stopKind) { _holding = m; _holdSince = -1; break; }

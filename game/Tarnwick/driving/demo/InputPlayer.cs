@@ -46,7 +46,7 @@ public sealed class InputPlayer
     }
 
     /// <summary>Plays inputs given as text (tests, the demonstration of a learning level).</summary>
-    public static bool InstallText(string text, string name = "inputs")
+    public static bool InstallText(string text, string name = "inputs", bool intoCurrentScene = false)
     {
         var script = InputScript.Parse(text);
         foreach (var err in script.Errors) Log.Error($"{name}: {err}; the line is skipped");
@@ -54,7 +54,7 @@ public sealed class InputPlayer
         _current = new InputPlayer(script, name);
         if (!_hooked) { _hooked = true; SceneManager.SceneLoaded += OnSceneLoaded; }
         // A scene that has only just loaded is the one to play into; an older one is a leftover of an earlier run.
-        if (SceneManager.ActiveScene is { } s && s.Name != "Empty" && GameTime.TimeSinceSceneLoad < 1f) _current.Bind(s);
+        if (SceneManager.ActiveScene is { } s && s.Name != "Empty" && (intoCurrentScene || GameTime.TimeSinceSceneLoad < 1f)) _current.Bind(s);
         Log.Info($"{name}: {script.Events.Count} inputs to play");
         return true;
     }
