@@ -496,6 +496,20 @@ public class CoreSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Language_switch_reaches_the_language_manager()
+    {
+        var lm = LocalizationManager.Ensure();
+        Assert.True(lm.LanguageTextList.Count >= 3);
+        PreferencesController.SetNepali();
+        Assert.Same(lm.LanguageTextList[1], lm.CurrentLanguage);
+        PreferencesController.SetHindi();
+        Assert.Same(lm.LanguageTextList[2], lm.CurrentLanguage);
+        PreferencesController.SetEnglish();
+        Assert.Same(lm.LanguageTextList[0], lm.CurrentLanguage);
+        Assert.Equal("e", Prefs.GetString("pref_language"));
+    }
+
+    [Fact]
     public void Unknown_language_codes_are_not_stored_and_a_failing_listener_is_contained()
     {
         Action<string> bad = _ => throw new InvalidOperationException("listener broke");
