@@ -277,8 +277,7 @@ public class BasicCarControls : Component
 
     static string LocalNumber(int n)
     {
-        if (Peers.TryCall("LocalizationManager", "GetLocalizedNumber", out var r, n) && r is string s) return s;
-        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return LocalizationManager.GetInstance()?.GetLocalizedNumber(n) ?? n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ------------------------------------------------------------ volumes and contacts

@@ -11,9 +11,9 @@ public static class CarLinks
     public const int SoundWhistle = 2, SoundTik = 3, SoundTok = 4, SoundCarEngine = 5, SoundHorn = 6;
     public const int LightRed = 1, LightGreen = 2, LightYellow = 3;
 
-    public static void PlayOnce(int id) => Peers.Call("SoundController", "PlayOnce", id);
-    public static void PlayContinuous(int id) => Peers.Call("SoundController", "PlayContinuous", id);
-    public static void SetEnginePitch(float p) => Peers.Call("SoundController", "SetEngineSoundPitch", p);
+    public static void PlayOnce(int id) => SoundController.GetInstance()?.PlayOnce(id);
+    public static void PlayContinuous(int id) => SoundController.GetInstance()?.PlayContinuous(id);
+    public static void SetEnginePitch(float p) => SoundController.GetInstance()?.SetEngineSoundPitch(p);
 
     static InstructionController Banner => InstructionController.GetInstance();
     public static void ShowNeutral(string key, float seconds) => Banner?.ShowNeutral(key, seconds);
