@@ -1,0 +1,268 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick;
+
+/// <summary>What a route point asks of the driver.</summary>
+public sealed class RoutePoint
+{
+    /// <summary>Ground position (x, z) of the vehicle's centre.</summary>
+    public Vector2 Position;
+    /// <summary>Target speed on arrival (units/s); negative = backwards; 0 = come to rest.</summary>
+    public float Speed;
+    /// <summary>"left", "right", "off" or null.</summary>
+    public string Indicate;
+    /// <summary>"R", "N", "1".."5" or null.</summary>
+    public string Gear;
+    /// <summary>Seconds to stay at rest here (0 = none); see <see cref="StopForGreen"/>.</summary>
+    public float StopSeconds;
+    /// <summary>The traffic-light stop point: rest here while red or yellow, go on green.</summary>
+    public bool StopForGreen;
+    /// <summary>Deliberate faults that have their chance at this point.</summary>
+    public string[] Faults = Array.Empty<string>();
+    /// <summary>Fillet radius of a corner as written (0 = none); expanded routes carry 0.</summary>
+    public float CornerRadius;
+    /// <summary>Index of the written waypoint this point came from.</summary>
+    public int Source;
+    /// <summary>Line of the lesson file.</summary>
+    public int Line;
+
+    public bool Reverse => Speed < 0;
+    public RoutePoint CopyAt(Vector2 p) => new() { Position = p, Speed = Speed, Source = Source, Line = Line };
+}
+
+/// <summary>A trigger volume or marker of a lesson as written in its file.</summary>
+public sealed class LessonTrigger
+{
+    public string Tag;
+    public string Name;
+    public Vector2 Position;
+    public float Yaw, Width, Depth, Height = 4f;
+    public int Line;
+}
+
+/// <summary>
+/// One car/bus lesson file (assets/lessons/car{n}.txt): markers, the demonstration route, trigger
+/// volumes, arrows and cones. The format is described in the lesson-format notes.
+/// </summary>
+public sealed class LessonFile
+{
+    public const string Folder = "lessons";
+    public const float DefaultTriggerHeight = 4f;
+
+    /// <summary>Tags a lesson file may use for its own volumes.</summary>
+    public static readonly HashSet<string> LessonTags = new(StringComparer.Ordinal)
+    {
+        "LeftIndicatorCheck", "RightIndicatorCheck", "NoIndicator", "prevent_stop", "allow_stop",
+        "prevent_reverse", "allow_reverse", "OutOfTrack", "WrongWay", "DynamicCheckPoint", "CheckPoint",
+        "InsertRod", "RampUpTimerChecker", "StopCheck", "RampDownTimerStart", "RampDownTimerChecker",
+        "RemoveRod", "stop_on_red_yellow", "ShowVirtualTrafficLights", "HideVirtualTrafficLights",
+        "FromLeft", "FromRight", "EndOfTrial", "PointGearR", "PointGear1", "PointLeftIndicator",
+        "PointRightIndicator", "HideEndPoint", "ShowEndPoint",
+    };
+
+    /// <summary>Every tag the city and lesson content puts on an entity.</summary>
+    public static readonly HashSet<string> KnownTags = new(LessonTags, StringComparer.Ordinal)
+    {
+        "Untagged", "Cone", "Arrow", "ZebraCrossing", "SpeedBreaker", "SolidRod", "LevelComplete", "WayPoint",
+    };
+
+    public static readonly HashSet<string> FaultNames = new(StringComparer.Ordinal)
+    {
+        "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
+        "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way",
+    };
+
+    public string Name = "";
+    public int Lesson = -1;
+    public Vector3 Start;   // x, z, yaw
+    public Vector3 Goal;
+    public bool HasStart, HasGoal;
+    public bool AutoLanes;
+    /// <summary>Stop rod of the ramp (x, z, yaw), when the lesson declares one.</summary>
+    public Vector3? Rod;
+    public readonly List<RoutePoint> Waypoints = new();
+    public readonly List<LessonTrigger> Triggers = new();
+    public readonly List<LessonTrigger> Arrows = new();
+    public readonly List<Vector2> Cones = new();
+    public readonly List<string> Errors = new();
+    List<RoutePoint> _route;
+
+    public static string PathOf(int lesson) => $"{Folder}/car{lesson}";
+
+    /// <summary>Loads assets/lessons/car{n}.txt; problems are logged and kept in <see cref="Errors"/>.</summary>
+    public static LessonFile Load(int lesson)
+    {
+        string text = null, name = $"car{lesson}.txt";
+        try { text = Resources.LoadText(PathOf(lesson), ".txt"); }
+        catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); }
+        LessonFile f;
+        if (text == null)
+        {
+            f = new LessonFile { Name = name };
+            f.Errors.Add($"{name}: not found");
+        }
+        else f = Parse(text, name);
+        foreach (var e in f.Errors) Log.Error($"lesson {e}");
+        return f;
+    }
+
+    public static LessonFile Parse(string text, string name)
+    {
+        var f = new LessonFile { Name = name };
+        bool inRoute = false;
+        foreach (var l in DataLine.Split(text, name))
+        {
+            try
+            {
+                if (inRoute)
+                {
+                    if (l.Keyword == "end") { inRoute = false; continue; }
+                    if (l.Keyword != "wp") { f.Errors.Add($"{l.Where}: expected 'wp' or 'end' inside the route, got '{l.Keyword}'"); continue; }
+                    f.ReadWaypoint(l);
+                    continue;
+                }
+                f.Read(l, ref inRoute);
+            }
+            catch (Exception e) { f.Errors.Add($"{l.Where}: {e.Message}"); }
+        }
+        if (inRoute) f.Errors.Add($"{name}: route has no 'end'");
+        if (!f.HasStart) f.Errors.Add($"{name}: no start");
+        if (!f.HasGoal) f.Errors.Add($"{name}: no goal");
+        return f;
+    }
+
+    void Read(DataLine l, ref bool inRoute)
+    {
+        float[] v;
+        switch (l.Keyword)
+        {
+            case "lesson":
+                if (l.Args.Count < 1 || !int.TryParse(l.Args[0], out Lesson)) Errors.Add($"{l.Where}: lesson needs a number");
+                break;
+            case "start":
+                if (l.Numbers(0, 3, out v, Errors)) { Start = new Vector3(v[0], v[1], v[2]); HasStart = true; }
+                break;
+            case "goal":
+                if (l.Numbers(0, 3, out v, Errors)) { Goal = new Vector3(v[0], v[1], v[2]); HasGoal = true; }
+                break;
+            case "lanes":
+                AutoLanes = l.Args.Count > 0 && l.Args[0] == "auto";
+                break;
+            case "route":
+                inRoute = true;
+                break;
+            case "trigger":
+                if (l.Args.Count < 1) { Errors.Add($"{l.Where}: trigger needs a tag"); break; }
+                if (!LessonTags.Contains(l.Args[0])) { Errors.Add($"{l.Where}: unknown tag '{l.Args[0]}'"); break; }
+                if (!l.Numbers(1, 5, out v, Errors)) break;
+                if (v[3] <= 0 || v[4] <= 0) { Errors.Add($"{l.Where}: trigger size must be positive"); break; }
+                Triggers.Add(new LessonTrigger
+                {
+                    Tag = l.Args[0], Name = l.Opt("name", l.Args[0]), Position = new Vector2(v[0], v[1]), Yaw = v[2], Width = v[3], Depth = v[4],
+                    Height = l.OptNumber("h", DefaultTriggerHeight, Errors), Line = l.Number,
+                });
+                break;
+            case "check":
+                if (l.Numbers(0, 3, out v, Errors))
+                    Triggers.Add(new LessonTrigger { Tag = "CheckPoint", Name = "CheckPoint", Position = new Vector2(v[0], v[1]), Yaw = v[2], Width = 9, Depth = 2, Height = DefaultTriggerHeight, Line = l.Number });
+                break;
+            case "say":
+                if (l.Args.Count < 1) { Errors.Add($"{l.Where}: say needs a message key"); break; }
+                if (l.Numbers(1, 3, out v, Errors))
+                    Triggers.Add(new LessonTrigger { Tag = "DynamicCheckPoint", Name = l.Args[0], Position = new Vector2(v[0], v[1]), Yaw = v[2], Width = 9, Depth = 2, Height = DefaultTriggerHeight, Line = l.Number });
+                break;
+            case "arrow":
+                if (l.Numbers(0, 3, out v, Errors))
+                    Arrows.Add(new LessonTrigger { Tag = "Arrow", Name = $"Arrow{Arrows.Count + 1}", Position = new Vector2(v[0], v[1]), Yaw = v[2], Width = 4.5f, Depth = 3, Height = DefaultTriggerHeight, Line = l.Number });
+                break;
+            case "rod":
+                if (l.Numbers(0, 3, out v, Errors)) Rod = new Vector3(v[0], v[1], v[2]);
+                break;
+            case "cone":
+                if (l.Numbers(0, 2, out v, Errors)) Cones.Add(new Vector2(v[0], v[1]));
+                break;
+            default:
+                Errors.Add($"{l.Where}: unknown statement '{l.Keyword}'");
+                break;
+        }
+    }
+
+    void ReadWaypoint(DataLine l)
+    {
+        if (!l.Numbers(0, 3, out var v, Errors)) return;
+        var p = new RoutePoint { Position = new Vector2(v[0], v[1]), Speed = v[2], Source = Waypoints.Count, Line = l.Number };
+        p.CornerRadius = l.OptNumber("r", 0, Errors);
+        if (l.Opt("ind") is { } ind)
+        {
+            if (ind is "left" or "right" or "off") p.Indicate = ind;
+            else Errors.Add($"{l.Where}: ind='{ind}' must be left, right or off");
+        }
+        if (l.Opt("gear") is { } gear)
+        {
+            if (gear is "R" or "N" or "1" or "2" or "3" or "4" or "5") p.Gear = gear;
+            else Errors.Add($"{l.Where}: gear='{gear}' must be R, N or 1..5");
+        }
+        if (l.Opt("stop") is { } stop)
+        {
+            if (stop == "green") p.StopForGreen = true;
+            else if (DataLine.TryNumber(stop, out var s) && s >= 0) p.StopSeconds = s;
+            else Errors.Add($"{l.Where}: stop='{stop}' must be seconds or 'green'");
+        }
+        if (l.Opt("fault") is { } faults)
+        {
+            var list = faults.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var x in list) if (!FaultNames.Contains(x)) Errors.Add($"{l.Where}: unknown fault '{x}'");
+            p.Faults = list.Where(FaultNames.Contains).ToArray();
+        }
+        Waypoints.Add(p);
+    }
+
+    /// <summary>The route with every corner replaced by its arc (points about 1.5 apart).</summary>
+    public IReadOnlyList<RoutePoint> Route => _route ??= Expand(Waypoints);
+
+    public static List<RoutePoint> Expand(IReadOnlyList<RoutePoint> wps, float step = 1.5f)
+    {
+        var r = new List<RoutePoint>();
+        for (int i = 0; i < wps.Count; i++)
+        {
+            var w = wps[i];
+            if (w.CornerRadius <= 0 || i == 0 || i == wps.Count - 1) { r.Add(w); continue; }
+            var prev = wps[i - 1].Position; var next = wps[i + 1].Position; var c = w.Position;
+            var d1 = c - prev; var d2 = next - c;
+            if (d1.LengthSquared() < 1e-6f || d2.LengthSquared() < 1e-6f) { r.Add(w); continue; }
+            d1 = Vector2.Normalize(d1); d2 = Vector2.Normalize(d2);
+            float turn = MathF.Atan2(d1.X * d2.Y - d1.Y * d2.X, Vector2.Dot(d1, d2)); // signed angle from d1 to d2
+            if (MathF.Abs(turn) < 1e-3f) { r.Add(w); continue; }
+            float rad = w.CornerRadius;
+            float t = rad * MathF.Tan(MathF.Abs(turn) / 2); // tangent length
+            // Don't run past the neighbours on short legs.
+            t = MathF.Min(t, MathF.Min(Vector2.Distance(prev, c), Vector2.Distance(c, next)) * 0.95f);
+            rad = t / MathF.Tan(MathF.Abs(turn) / 2);
+            var a = c - d1 * t; var b = c + d2 * t;
+            // centre: from a, perpendicular to d1 towards the turn side
+            var perp = turn > 0 ? new Vector2(-d1.Y, d1.X) : new Vector2(d1.Y, -d1.X);
+            var centre = a + perp * rad;
+            int n = Math.Max(2, (int)MathF.Ceiling(rad * MathF.Abs(turn) / step));
+            var fromA = a - centre;
+            for (int k = 0; k <= n; k++)
+            {
+                float ang = turn * k / n;
+                float cs = MathF.Cos(ang), sn = MathF.Sin(ang);
+                var q = centre + new Vector2(fromA.X * cs - fromA.Y * sn, fromA.X * sn + fromA.Y * cs);
+                var rp = w.CopyAt(q);
+                // Actions and faults belong to the arc's first point; the target speed holds along it.
+                if (k == 0) { rp.Indicate = w.Indicate; rp.Gear = w.Gear; rp.StopSeconds = w.StopSeconds; rp.StopForGreen = w.StopForGreen; rp.Faults = w.Faults; }
+                r.Add(rp);
+            }
+        }
+        return r;
+    }
+
+    /// <summary>Straight legs of the written route (between waypoints), as (from, to) on the ground.</summary>
+    public IEnumerable<(Vector2 a, Vector2 b, bool reverse)> Legs()
+    {
+        for (int i = 1; i < Waypoints.Count; i++)
+            yield return (Waypoints[i - 1].Position, Waypoints[i].Position, Waypoints[i].Reverse);
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Tests;
+
+/// <summary>The lesson files: parsing, their content, and that every route is drivable by car and bus.</summary>
+[Collection("Engine")]
+public class CityLessonTests : IDisposable
+{
+    readonly string _oldRoot = Resources.Root;
+    readonly List<string> _errors = new();
+
+    public CityLessonTests()
+    {
+        AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-city-" + Guid.NewGuid().ToString("N")));
+        Log.Written += OnLog;
+    }
+
+    void OnLog(string level, string msg) { if (level == "error") lock (_errors) _errors.Add(msg); }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        GameHost.ResetWorld();
+        Resources.Root = _oldRoot;
+    }
+
+    public static IEnumerable<object[]> Lessons() => Enumerable.Range(0, 11).Select(n => new object[] { n });
+    public static IEnumerable<object[]> RealLessons() => Enumerable.Range(1, 10).Select(n => new object[] { n });
+
+    static CityLayout _layout;
+    static CityLayout Layout => _layout ??= CityLayout.Load();
+
+    [Theory, MemberData(nameof(Lessons))]
+    public void LessonFileParsesCleanly(int n)
+    {
+        var f = LessonFile.Load(n);
+        Assert.Empty(f.Errors);
+        Assert.Equal(n, f.Lesson);
+        Assert.True(f.HasStart && f.HasGoal);
+        Assert.True(f.Waypoints.Count >= 2);
+        // the route begins at the start and ends at rest on the goal
+        Assert.True(Vector2.Distance(f.Waypoints[0].Position, new Vector2(f.Start.X, f.Start.Y)) < 0.01f);
+        Assert.True(Vector2.Distance(f.Waypoints[^1].Position, new Vector2(f.Goal.X, f.Goal.Y)) < 0.01f);
+        Assert.Equal(0, f.Waypoints[^1].Speed);
+    }
+
+    [Theory, MemberData(nameof(RealLessons))]
+    public void EveryLessonHasItsChecks(int n)
+    {
+        var f = LessonFile.Load(n);
+        var tags = f.Triggers.Select(t => t.Tag).ToHashSet();
+        Assert.NotEmpty(f.Triggers);
+        Assert.All(tags, t => Assert.Contains(t, LessonFile.LessonTags));
+        switch (n)
+        {
+            case 1: Assert.Contains("LeftIndicatorCheck", tags); Assert.Contains("RightIndicatorCheck", tags); break;
+            case 2: Assert.Equal(20, f.Cones.Count); Assert.Contains("allow_reverse", tags); Assert.True(f.Waypoints.Skip(1).All(w => w.Speed <= 0)); break;
+            case 3: Assert.Contains("prevent_stop", tags); Assert.Contains("prevent_reverse", tags); Assert.Contains("allow_stop", tags); break;
+            case 6: Assert.True(f.Arrows.Count >= 5); break;
+            case 7:
+                foreach (var t in new[] { "InsertRod", "RampUpTimerChecker", "StopCheck", "RampDownTimerStart", "RampDownTimerChecker", "RemoveRod" }) Assert.Contains(t, tags);
+                Assert.NotNull(f.Rod);
+                break;
+            case 8: Assert.Contains("stop_on_red_yellow", tags); Assert.Contains(f.Waypoints, w => w.StopForGreen); break;
+            case 9: Assert.Contains("FromLeft", tags); Assert.Contains("FromRight", tags); Assert.True(f.Arrows.Count >= 10); break;
+            case 10: Assert.Contains("EndOfTrial", tags); Assert.Contains("InsertRod", tags); Assert.Contains("stop_on_red_yellow", tags); Assert.True(f.Arrows.Count >= 5); break;
+        }
+    }
+
+    [Fact]
+    public void EveryDeliberateFaultHasAChanceSomewhere()
+    {
+        var seen = Enumerable.Range(1, 10).SelectMany(n => LessonFile.Load(n).Waypoints.SelectMany(w => w.Faults)).ToHashSet();
+        Assert.Equal(LessonFile.FaultNames.OrderBy(x => x), seen.OrderBy(x => x));
+    }
+
+    [Fact]
+    public void TheTrialCombinesTheLessonsFaults()
+    {
+        var faults = LessonFile.Load(10).Waypoints.SelectMany(w => w.Faults).ToHashSet();
+        Assert.Equal(LessonFile.FaultNames.Where(f => f != "hit-cone").OrderBy(x => x), faults.OrderBy(x => x));
+    }
+
+    [Theory]
+    [InlineData("lesson 3\nstart 1 2\n", "needs 3 values")]
+    [InlineData("lesson 3\nstart a b c\ngoal 0 0 0\n", "is not a number")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\ntrigger Bogus 0 0 0 1 1\n", "unknown tag 'Bogus'")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\nroute\nwp 0 0 5 ind=up\nwp 1 1 0\nend\n", "ind='up'")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\nroute\nwp 0 0 5 fault=crash\nwp 1 1 0\nend\n", "unknown fault 'crash'")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\nroute\nwp 0 0 5\n", "no 'end'")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\nteleport 1 2\n", "unknown statement 'teleport'")]
+    [InlineData("start 0 0 0\n", "no goal")]
+    [InlineData("start 0 0 0\ngoal 0 0 0\ntrigger OutOfTrack 0 0 0 -1 1\n", "must be positive")]
+    public void DamagedLinesAreReportedWithTheirLine(string text, string expected)
+    {
+        var f = LessonFile.Parse(text, "bad.txt");
+        Assert.Contains(f.Errors, e => e.Contains(expected) && e.StartsWith("bad.txt"));
+    }
+
+    [Fact]
+    public void CornersBecomeArcsTangentToBothLegs()
+    {
+        var f = LessonFile.Parse("start 0 0 0\ngoal 30 30 90\nroute\nwp 0 0 8\nwp 0 30 5 r=10\nwp 30 30 0\nend\n", "arc.txt");
+        Assert.Empty(f.Errors);
+        var r = f.Route;
+        Assert.True(r.Count > 6);
+        // the arc runs from (0, 20) to (10, 30) round the centre (10, 20)
+        var arc = r.Where(p => p.Source == 1).ToList();
+        Assert.True(Vector2.Distance(arc[0].Position, new Vector2(0, 20)) < 0.01f);
+        Assert.True(Vector2.Distance(arc[^1].Position, new Vector2(10, 30)) < 0.01f);
+        Assert.All(arc, p => Assert.InRange(Vector2.Distance(p.Position, new Vector2(10, 20)), 9.99f, 10.01f));
+        // consecutive points stay close together so a pursuit driver can follow them
+        for (int i = 1; i < r.Count; i++) Assert.True(Vector2.Distance(r[i - 1].Position, r[i].Position) <= 30.01f);
+    }
+
+    /// <summary>The vehicle's footprint along the route, sampled as circles along its length.</summary>
+    static IEnumerable<(Vector2 p, float radius)> Footprint(LessonFile f, float halfWidth, float halfLength)
+    {
+        var route = f.Route;
+        for (int i = 1; i < route.Count; i++)
+        {
+            var a = route[i - 1].Position; var b = route[i].Position;
+            var d = b - a; float len = d.Length();
+            if (len < 1e-3f) continue;
+            d /= len;
+            for (float t = 0; t <= len; t += 0.5f)
+            {
+                var c = a + d * t;
+                for (float s = -halfLength + halfWidth; s <= halfLength - halfWidth + 0.01f; s += halfWidth)
+                    yield return (c + d * s, halfWidth);
+            }
+        }
+    }
+
+    static float DistanceToBox(Vector2 p, LessonTrigger t)
+    {
+        var local = p - t.Position;
+        var right = CityLayout.RightOf(t.Yaw); var fwd = CityLayout.Heading(t.Yaw);
+        float x = MathF.Abs(Vector2.Dot(local, right)) - t.Width / 2, z = MathF.Abs(Vector2.Dot(local, fwd)) - t.Depth / 2;
+        return new Vector2(MathF.Max(x, 0), MathF.Max(z, 0)).Length();
+    }
+
+    [Theory, MemberData(nameof(RealLessons))]
+    public void TheBusFollowingTheRouteTouchesNoStripOrCone(int n)
+    {
+        var f = LessonFile.Load(n);
+        var strips = f.Triggers.Concat(f.AutoLanes ? LessonContent.LaneStrips(f, Layout) : Enumerable.Empty<LessonTrigger>())
+            .Where(t => t.Tag is "OutOfTrack" or "WrongWay").ToList();
+        // the bus is 2.6 wide and 11 long; the route is followed with a little slack
+        foreach (var (p, r) in Footprint(f, 1.3f + 0.25f, 5.5f))
+        {
+            foreach (var s in strips)
+                Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: footprint at {p} touches {s.Tag} of line {s.Line}");
+            foreach (var c in f.Cones)
+                Assert.True(Vector2.Distance(p, c) > r + 0.25f, $"lesson {n}: footprint at {p} touches the cone at {c}");
+        }
+    }
+
+    /// <summary>Distance along the expanded route of the point nearest to a position.</summary>
+    static float Along(IReadOnlyList<RoutePoint> route, Vector2 p, out float off)
+    {
+        float best = float.MaxValue, at = 0, cum = 0; off = float.MaxValue;
+        for (int i = 1; i < route.Count; i++)
+        {
+            var a = route[i - 1].Position; var b = route[i].Position;
+            float d = DemoDistance(p, a, b, out float t);
+            if (d < best) { best = d; at = cum + t * Vector2.Distance(a, b); }
+            cum += Vector2.Distance(a, b);
+        }
+        off = best;
+        return at;
+    }
+
+    static float DemoDistance(Vector2 p, Vector2 a, Vector2 b, out float t)
+    {
+        var ab = b - a; float l2 = ab.LengthSquared();
+        t = l2 < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Theory, MemberData(nameof(RealLessons))]
+    public void RuleVolumesLieOnTheRouteAndIndicatorsComeFirst(int n)
+    {
+        var f = LessonFile.Load(n);
+        var route = f.Route;
+        var onRoute = new[] { "LeftIndicatorCheck", "RightIndicatorCheck", "NoIndicator", "InsertRod", "RampUpTimerChecker", "StopCheck",
+            "RampDownTimerStart", "RampDownTimerChecker", "RemoveRod", "stop_on_red_yellow", "EndOfTrial", "prevent_stop", "prevent_reverse",
+            "allow_stop", "allow_reverse", "DynamicCheckPoint", "CheckPoint", "FromLeft", "FromRight" };
+        foreach (var t in f.Triggers.Where(t => onRoute.Contains(t.Tag)).Concat(f.Arrows))
+        {
+            Along(route, t.Position, out float off);
+            Assert.True(off < 1.0f, $"lesson {n}: {t.Tag} of line {t.Line} is {off:0.0} off the route");
+        }
+        // each turn check comes after the waypoint that switches that indicator on, and before the corner
+        foreach (var t in f.Triggers.Where(t => t.Tag is "LeftIndicatorCheck" or "RightIndicatorCheck"))
+        {
+            string side = t.Tag == "LeftIndicatorCheck" ? "left" : "right";
+            float at = Along(route, t.Position, out _);
+            var on = route.Select((p, i) => (p, i)).Where(x => x.p.Indicate == side).Select(x => Along(route, x.p.Position, out _)).Where(a => a < at).ToList();
+            Assert.True(on.Count > 0 && at - on.Max() >= 6, $"lesson {n}: {t.Tag} of line {t.Line} comes less than 6 after its indicator");
+            var offs = route.Where(p => p.Indicate == "off").Select(p => Along(route, p.Position, out _)).Where(a => a > on.Max());
+            Assert.True(!offs.Any() || offs.Min() > at, $"lesson {n}: the indicator goes off before {t.Tag} of line {t.Line}");
+        }
+    }
+
+    [Theory, MemberData(nameof(RealLessons))]
+    public void RampStopsWorkForCarAndBus(int n)
+    {
+        var f = LessonFile.Load(n);
+        var start = f.Triggers.FirstOrDefault(t => t.Tag == "InsertRod");
+        if (start == null) return;
+        foreach (var (pairStart, pairEnd) in new[] { ("InsertRod", "RampUpTimerChecker"), ("RampDownTimerStart", "RampDownTimerChecker") })
+        {
+            var a = f.Triggers.Single(t => t.Tag == pairStart); var b = f.Triggers.Single(t => t.Tag == pairEnd);
+            var stop = f.Waypoints.Single(w => w.StopSeconds > 0 && Between(w.Position.X, a.Position.X, b.Position.X));
+            foreach (float half in new[] { 2.05f, 5.5f }) // car and bus half lengths
+            {
+                float front = stop.Position.X + half; // eastbound
+                Assert.True(front > a.Position.X + a.Depth / 2, $"lesson {n}: a vehicle of half length {half} stopped at {stop.Position.X} has not entered {pairStart}");
+                Assert.True(front < b.Position.X - b.Depth / 2 - 0.5f, $"lesson {n}: a vehicle of half length {half} stopped at {stop.Position.X} already touches {pairEnd}");
+            }
+        }
+        // the rod rises behind even the bus when the bus's front reaches the rod trigger
+        Assert.True(f.Rod.Value.X < start.Position.X - start.Depth / 2 - 11f - 0.5f);
+    }
+
+    static bool Between(float v, float a, float b) => v > MathF.Min(a, b) && v < MathF.Max(a, b);
+
+    [Fact]
+    public void ALessonFileNamedWronglyIsReportedAndTheRestStillLoads()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-city-assets-" + Guid.NewGuid().ToString("N"));
+        CopyDir(_oldRoot, dir);
+        File.WriteAllText(Path.Combine(dir, "lessons", "car5.txt"), "lesson five\nstart 1 2\nwp 3 4\n\u0000garbage\n");
+        File.Delete(Path.Combine(dir, "lessons", "car6.txt"));
+        Resources.Root = dir;
+        var scene = BuildGameLikeScene(out var gc);
+        Assert.Contains(_errors, e => e.Contains("car5.txt"));
+        Assert.Contains(_errors, e => e.Contains("car6.txt"));
+        // the other lessons are intact
+        Assert.NotNull(gc.carLevelCheckPoint[4]);
+        Assert.NotEmpty(gc.carLevelCheckPoint[4].GetComponentsInChildren<BoxCollider>(true));
+        Assert.NotNull(gc.carLevelStartPoint[5]);
+        Assert.NotNull(scene.FindIncludingInactive("City"));
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to), true);
+    }
+
+    internal static Scene BuildGameLikeScene(out GameController gc)
+    {
+        GameHost.ResetWorld();
+        GameController made = null;
+        SceneManager.Register("CityTestScene", s =>
+        {
+            CityBuilder.Build(s);
+            var e = new Entity("GameController", null, s);
+            made = e.AddComponent<GameController>();
+            e.SetActive(false); // the controller starts the level itself; these tests only look at the content
+            LessonContent.Build(s, made);
+        }, 1002);
+        var scene = SceneManager.LoadSceneImmediate("CityTestScene");
+        gc = made;
+        return scene;
+    }
+
+    [Fact]
+    public void TheSceneContentIsWiredToTheGameController()
+    {
+        var scene = BuildGameLikeScene(out var gc);
+        Assert.Empty(_errors);
+        for (int n = 0; n <= 10; n++)
+        {
+            Assert.NotNull(gc.carLevelStartPoint[n]);
+            Assert.NotNull(gc.carLevelEndPoint[n]);
+            Assert.Equal(0f, gc.carLevelStartPoint[n].Transform.Position.Y);
+        }
+        for (int n = 1; n <= 10; n++)
+        {
+            Assert.NotNull(gc.carLevelCheckPoint[n]);
+            Assert.False(gc.carLevelCheckPoint[n].ActiveSelf);
+            Assert.All(gc.carLevelCheckPoint[n].GetComponentsInChildren<BoxCollider>(true), c => Assert.True(c.IsTrigger));
+        }
+        Assert.NotNull(gc.CarStartPoint); Assert.NotNull(gc.CarEndPoint); Assert.NotNull(gc.BusEndPoint);
+        Assert.Equal("ParkingBox", gc.CarEndPoint.GetComponentInChildren<MeshRenderer>(true).Entity.Name);
+        Assert.Equal("ParkingBox", gc.BusEndPoint.GetComponentInChildren<MeshRenderer>(true).Entity.Name);
+        Assert.Equal(20, gc.CarLevel2Cones.GetComponentsInChildren<BoxCollider>(true).Count);
+        Assert.All(gc.CarLevel2Cones.Transform.Children, c => Assert.Equal("Cone", c.Entity.Tag));
+        Assert.Equal(8, gc.arrowsLevel6.Length);
+        Assert.Equal(15, gc.arrowsLevel9.Length);
+        Assert.Equal(11, gc.arrowsLevel10.Length);
+        Assert.All(gc.arrowsLevel6.Concat(gc.arrowsLevel9).Concat(gc.arrowsLevel10), a => Assert.Equal("Arrow", a.Tag));
+        Assert.NotNull(gc.CarZebraCrossing);
+        Assert.NotNull(gc.CarZebraCrossing.FindChild("ZebraCrossing"));
+        Assert.Equal("ZebraCrossing", gc.CarZebraCrossing.FindChild("ZebraCrossing").Tag);
+        Assert.NotNull(gc.speedBreaker);
+        Assert.Equal("SpeedBreaker", gc.speedBreaker.FindChild("SpeedBreaker").Tag);
+        Assert.NotNull(gc.TrafficLight?.GetComponent<TrafficLights.TrafficLightController>());
+        Assert.NotNull(gc.CarTrafficLightPosition);
+        Assert.NotNull(gc.BikeTrafficLightPosition);
+        Assert.NotNull(gc.BikeStartPoint);
+        Assert.All(Enumerable.Range(1, 8), n => Assert.NotNull(gc.BikeLevelCheckpoints[n]));
+        var rod = scene.FindIncludingInactive(LessonContent.RodName);
+        Assert.Equal("SolidRod", rod.Tag);
+        Assert.False(rod.ActiveSelf);
+        for (int n = 1; n <= 14; n++) Assert.NotNull(scene.FindIncludingInactive($"StreetParkingLevel{n}"));
+        // every tag in the city and the lessons is one the game knows
+        Assert.All(scene.Entities, e => Assert.Contains(e.Tag, LessonFile.KnownTags));
+    }
+
+    [Theory, MemberData(nameof(Lessons))]
+    public void EveryRoutePointLiesOnTheRoad(int n)
+    {
+        BuildGameLikeScene(out _);
+        var f = LessonFile.Load(n);
+        foreach (var p in f.Route)
+        {
+            Assert.True(Physics.Raycast(new Vector3(p.Position.X, 30, p.Position.Y), -Vector3.UnitY, out var hit, 60),
+                $"lesson {n}: nothing under the route at {p.Position} (line {p.Line})");
+            Assert.True(hit.Entity.Name.StartsWith(CityBuilder.RoadPrefix), $"lesson {n}: the route at {p.Position} (line {p.Line}) runs over '{hit.Entity.Name}'");
+            Assert.InRange(hit.Point.Y, Layout.GroundHeight(p.Position.X, p.Position.Y) - 0.05f, Layout.GroundHeight(p.Position.X, p.Position.Y) + 0.1f); // bumps stand 0.06 proud
+        }
+    }
+}
