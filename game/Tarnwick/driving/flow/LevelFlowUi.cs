@@ -43,7 +43,7 @@ public static class LevelFlowUi
         BuildTrialNotReady(root.Transform);
 
         LocKeys.Register("Paused", "Show me", "Main Menu", "Your Time", "Best Time", "Failed", "Passed", "Not Ready!",
-            "trial_not_ready_message", "OK", "rate_title", "rate_body", "Rate Now", "Later", "Tutorial");
+            "trial_not_ready_message", "OK", "rate_title", "rate_body", "Rate Now", "Later");
         return root;
     }
 
@@ -450,6 +450,15 @@ public static class LevelFlowUi
 
     static Entity BuildRate(Transform parent)
     {
+        // The rating prompt of the services (stars, store or feedback form); a plain one if it fails.
+        try
+        {
+            var rs = RateScript.Build(parent);
+            rs.Entity.Name = "RatePanel";
+            rs.Entity.SetActive(false);
+            return rs.Entity;
+        }
+        catch (Exception e) { Log.Warn($"rating prompt: {e.Message}"); }
         var (w, card) = Window(parent, "RatePanel", new Vector2(620, 360));
         var title = Text(card, "TxtTitle", "rate_title", UIStyle.HeadingSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         title.Place(UIAnchor.Top, new Vector2(560, 60), new Vector2(0, -30));
