@@ -247,10 +247,12 @@ void main() {
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // rlgl keeps one matrix stack for both modes: pop in the reverse order of the pushes.
+        Rlgl.MatrixMode(0x1700);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(0x1701);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(0x1700);
-        Rlgl.PopMatrix();
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 

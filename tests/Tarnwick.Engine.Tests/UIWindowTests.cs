@@ -95,4 +95,18 @@ public class UIWindowTests
         Assert.InRange(marked.last - one.last, -3, 12);
         Assert.True(two.last - one.last > 20, $"the second letter did not advance the pen ({one.last} vs {two.last})");
     }
+    [DisplayFact]
+    public void UI_stays_in_place_over_a_3D_camera_view()
+    {
+        var shot = Shoot(canvas =>
+        {
+            var cam = new Entity("Camera");
+            cam.Transform.Position = new Vector3(0, 2, -6);
+            cam.AddComponent<Camera>();
+            var red = UIFactory.CreatePanel(canvas.Transform, "Red", new Color(0.9f, 0.1f, 0.1f), 0);
+            red.RectTransform.Place(UIAnchor.TopLeft, new Vector2(200, 100), new Vector2(40, -40), UIAnchor.TopLeft);
+        });
+        var inside = shot.GetPixel(140, 90);
+        Assert.True(inside.R > 0.8f && inside.G < 0.25f && inside.B < 0.25f, $"panel over the 3D view drew {inside}");
+    }
 }

@@ -129,9 +129,21 @@ public static class LangCommands
                 tv.BestFit = true; tv.BestFitMinSize = 10;
                 tv.RectTransform.Place(UIAnchor.TopLeft, new Vector2(colW - 12, rowH), new Vector2(keyW + c * colW, 0), UIAnchor.TopLeft);
                 var lt = tv.Entity.AddComponent<LocText>(l => l.key = key);
+                // Placeholders show a sample number in the language's own digits, as the game fills them.
+                foreach (var name in Placeholders) lt.dynamicValues[name] = Digits(langs[c], name == "number_2" || name == "num2" ? 10 : 7);
                 lt.ChangeLanguage(langs[c]);
             }
         }
+    }
+
+    static readonly string[] Placeholders = { "number", "num", "number_1", "number_2", "num1", "num2", "sec", "lvl", "Level" };
+
+    static string Digits(LanguageScript ln, int n)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char d in n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            sb.Append(ln.TryGetText(d.ToString(), out var t) ? t : d.ToString());
+        return sb.ToString();
     }
 
     /// <summary>One string in a language's font at the sizes the UI uses.</summary>
