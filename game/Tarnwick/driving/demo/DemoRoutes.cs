@@ -51,13 +51,21 @@ public static class DemoRoutes
         for (int i = pts.Count - 1; i > 0; i--)
             if (Vector2.Distance(pts[i].Position, pts[i - 1].Position) < 0.05f && pts[i].Reverse == pts[i - 1].Reverse) { Merge(pts[i - 1], pts[i]); pts.RemoveAt(i); }
 
+        // Direction of travel into each point: a point to come to rest at (speed 0) keeps the direction that leads to it.
+        var back = new bool[pts.Count];
+        for (int i = 1; i < pts.Count; i++)
+        {
+            if (MathF.Abs(pts[i].Speed) > 0.01f) back[i] = pts[i].Speed < 0;
+            else if (i > 1) back[i] = back[i - 1];
+            else back[i] = pts.Skip(1).FirstOrDefault(p => MathF.Abs(p.Speed) > 0.01f)?.Speed < 0;
+        }
         var plan = new DemoPlan();
         int first = 0;
         while (first < pts.Count - 1)
         {
-            bool reverse = pts[first + 1].Reverse;
+            bool reverse = back[first + 1];
             int last = first + 1;
-            while (last + 1 < pts.Count && pts[last + 1].Reverse == reverse) last++;
+            while (last + 1 < pts.Count && back[last + 1] == reverse) last++;
             plan.Legs.Add(MakeLeg(file, pts, first, last, reverse, halfLength, isLast: last == pts.Count - 1));
             first = last;
         }
