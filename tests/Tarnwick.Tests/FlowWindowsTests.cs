@@ -286,3 +286,104 @@ public class FlowWindowsTests
         Assert.True(GameStateController.GameComplete);
     }
 }
+
+/// <summary>Next level, levels, main menu, markers that disappear and the trial entry panel.</summary>
+[Collection("Engine")]
+public class FlowNavigationTests
+{
+    static void RegisterMenus()
+    {
+        foreach (var name in new[] { "Menu-Levels", "Start", "Menu-Main" })
+            SceneManager.Register(name, s => new Entity(name + "Root", null, s), 200 + name.Length);
+    }
+
+    [Fact]
+    public void Next_level_after_a_lesson_returns_to_the_level_menu_once()
+    {
+        var f = FlowScene.Load("CarDrivingTest3");
+        RegisterMenus();
+        f.Gs.ShowLevelCompleteWindow();
+        f.Gs.OnClickNextLevel();
+        f.Gs.OnClickNextLevel();
+        f.Frames(2);
+        Assert.Equal("Menu-Levels", SceneManager.ActiveScene.Name);
+        Assert.False(GameStateController.GameComplete);
+    }
+
+    [Fact]
+    public void Next_level_after_a_parking_challenge_loads_the_next_in_place()
+    {
+        var f = FlowScene.Load("CarDrivingTest3");
+        var count = Settings.ParkingLevelCount;
+        try
+        {
+            Settings.ParkingLevelCount = _ => 5;
+            Const.IsParkingLevel = true;
+            Const.GameMod = GameMode.ParkingLot;
+            Const.CurrentParkingLevel = 4;
+            f.Gs.OnClickNextLevel();
+            Assert.Equal(5, Const.CurrentParkingLevel);
+            f.Frames(2);
+            Assert.Equal(FlowScene.Name, SceneManager.ActiveScene.Name);
+            // At the last challenge the button does nothing.
+            var g = GameStateController.GetInstance();
+            g.OnClickNextLevel();
+            Assert.Equal(5, Const.CurrentParkingLevel);
+        }
+        finally
+        {
+            Settings.ParkingLevelCount = count;
+            Const.IsParkingLevel = false;
+            Const.GameMod = GameMode.DrivingTest;
+            Const.CurrentParkingLevel = 1;
+        }
+    }
+
+    [Fact]
+    public void Levels_from_the_failure_window_stops_waiting_and_loads_the_level_menu()
+    {
+        var f = FlowScene.Load("CarDrivingTest3");
+        RegisterMenus();
+        f.Gs.ShowLevelFailWindow("wrong_way", null);
+        Assert.True(LevelFailedController.WaitingForUserAction);
+        f.Gs.OnClickQuit();
+        Assert.False(LevelFailedController.WaitingForUserAction);
+        f.Frames(2);
+        Assert.Equal("Menu-Levels", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_trial_entry_panel_says_not_ready_and_its_button_opens_the_main_menu()
+    {
+        var f = FlowScene.Load("CarDrivingTest10");
+        RegisterMenus();
+        var panel = f.Scene.FindIncludingInactive("PanelTrialNotReady");
+        panel.SetActive(true);
+        f.Frames(2);
+        Assert.Equal("Not Ready!", panel.FindChild("TxtTitle").GetComponent<LocText>().key);
+        Assert.Equal("trial_not_ready_message", panel.FindChild("TxtMessage").GetComponent<LocText>().key);
+        panel.FindChild("BtnOk").GetComponent<Button>().onClick.Invoke();
+        f.Frames(2);
+        Assert.Equal("Menu-Main", SceneManager.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Untagged", false)]
+    public void A_marker_touched_by_something_tagged_goes_away_after_two_and_a_half_seconds(string tag, bool goes)
+    {
+        var f = FlowScene.Load("CarDrivingTest1", withUi: false);
+        var marker = new Entity("Marker", null, f.Scene);
+        marker.Transform.Position = new Vector3(0, 1, 500);
+        marker.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(4, 4, 4); });
+        marker.AddComponent<DisappearOnTrigger>();
+        var mover = new Entity("Mover", null, f.Scene) { Tag = tag };
+        mover.Transform.Position = new Vector3(0, 1, 500);
+        mover.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        mover.AddComponent<RigidBody>(r => r.UseGravity = false);
+        f.Run(2f);
+        Assert.False(marker.IsDestroyed);
+        f.Run(1f);
+        Assert.Equal(goes, marker.IsDestroyed);
+    }
+}
