@@ -146,6 +146,9 @@ public class MenuFlowTests
         c = LevelMenuController.GetInstance();
         Assert.True(MenuRun.Find("StreetParkingLevelsPanel").ActiveSelf);
         Assert.False(c._levelsToShow[0].ActiveSelf);
+        var strip = MenuRun.Find("StreetParkingLevelsPanel").GetComponentInChildren<ScrollView>();
+        UIPointerSimulator.Drag(strip, -2400, 0, 20).RunToEnd(run.Host, 1f / 60f);
+        run.Frames(60);
         run.Click("Level12");
         Assert.Equal(12, Const.CurrentParkingLevel);
         Assert.Equal("CarStreetParking12", Prefs.GetString("current_level"));
@@ -182,11 +185,14 @@ public class MenuFlowTests
     public void Stars_on_the_strip_follow_the_stored_stars()
     {
         var run = MenuRun.Start();
+        Prefs.SetInt("Car_u", 4);
         Prefs.SetInt("CarDrivingTest2_s", 2);
         run.Open("Menu-Levels");
         var stars = MenuRun.Find("Level2").Transform.GetChild(2);
         var shown = Enumerable.Range(0, 6).Select(i => stars.GetChild(i).Entity.ActiveSelf).ToArray();
         Assert.Equal(new[] { true, true, true, true, true, false }, shown);
+        var one = MenuRun.Find("Level1").Transform.GetChild(2);
+        Assert.False(one.GetChild(3).Entity.ActiveSelf);
         var first = MenuRun.Find("Level0").Transform.GetChild(2);
         Assert.True(first.GetChild(5).Entity.ActiveSelf); // the learning level always shows three
     }
@@ -311,9 +317,15 @@ public class MenuFlowTests
         run.Open("Start");
         run.Frames(30);
         Assert.Equal("3 of 10 levels done", UIQuery.ShownText(MenuRun.Find("BtnDrivingTest").FindChild("TxtStat")));
-        Assert.Equal("3 of 3 levels open", UIQuery.ShownText(MenuRun.Find("BtnParkingLot").FindChild("TxtStat")));
-        Assert.Equal("14 of 14 levels open", UIQuery.ShownText(MenuRun.Find("BtnStreetParking").FindChild("TxtStat")));
+        Assert.Equal(("3", "3"), Values(MenuRun.Find("BtnParkingLot")));
+        Assert.Equal(("14", "14"), Values(MenuRun.Find("BtnStreetParking")));
         Assert.Equal(14, Prefs.GetInt("StreetParkingUnlockedLevel"));
+    }
+
+    static (string, string) Values(Entity card)
+    {
+        var loc = card.FindChild("TxtStat").GetComponent<LocText>();
+        return (loc.dynamicValues["number_1"], loc.dynamicValues["number_2"]);
     }
 
     [Theory]

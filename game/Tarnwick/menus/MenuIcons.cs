@@ -50,7 +50,7 @@ public static class MenuIcons
         Seg(p, new(0.5f, 0.7f), new(0.34f, 0.54f), 0.06f), Seg(p, new(0.5f, 0.7f), new(0.66f, 0.54f), 0.06f)));
     public static Texture2D SteeringWheel => Get("steering", p => Min(Ring(p, new(0.5f, 0.5f), 0.36f, 0.07f), Circle(p, new(0.5f, 0.55f), 0.1f),
         Seg(p, new(0.16f, 0.5f), new(0.42f, 0.55f), 0.06f), Seg(p, new(0.84f, 0.5f), new(0.58f, 0.55f), 0.06f), Seg(p, new(0.5f, 0.62f), new(0.5f, 0.86f), 0.06f)));
-    public static Texture2D ParkingP => Get("parking", p => Min(Max(Ring(p, new(0.5f, 0.5f), 0.38f, 0.06f), 0f),
+    public static Texture2D ParkingP => Get("parking", p => Min(Ring(p, new(0.5f, 0.5f), 0.38f, 0.06f),
         Seg(p, new(0.4f, 0.28f), new(0.4f, 0.74f), 0.06f), Max(Ring(p, new(0.5f, 0.4f), 0.12f, 0.055f), 0.4f - p.X),
         Seg(p, new(0.4f, 0.28f), new(0.5f, 0.28f), 0.055f), Seg(p, new(0.4f, 0.52f), new(0.5f, 0.52f), 0.055f)));
     public static Texture2D Cone => Get("cone", p => Min(Max(Tri(p, new(0.5f, 0.12f), new(0.24f, 0.78f), new(0.76f, 0.78f)),
@@ -199,7 +199,7 @@ public static class MenuIcons
 
     /// <summary>The right-hand part of a ring (sound waves).</summary>
     static float Arc(Vector2 p, Vector2 c, float r, float halfWidth) =>
-        MathF.Max(Ring(p, c, r, halfWidth), -Poly(p, new[] { c, c + new Vector2(1, -0.9f), c + new Vector2(1, 0.9f) }));
+        MathF.Max(Ring(p, c, r, halfWidth), Poly(p, new[] { c, c + new Vector2(1, -0.9f), c + new Vector2(1, 0.9f) }));
 
     static float Note(Vector2 p) => Min(Circle(Scale(p, new(0.32f, 0.72f), new(1f, 1.3f)), new(0.32f, 0.72f), 0.11f),
         Circle(Scale(p, new(0.72f, 0.64f), new(1f, 1.3f)), new(0.72f, 0.64f), 0.11f),

@@ -23,7 +23,8 @@ public sealed class LanguageSelectionDialogController : Component
 
     protected override void OnEnable()
     {
-        if (_bound) return;
+        // The builder wires the buttons after adding this component: bind on the first activation that has them.
+        if (_bound || AcceptBtn == null) return;
         _bound = true;
         _locManager = LocalizationManager.GetInstance();
         SelectEngBtn?.onClick.AddListener(SelectEng);
@@ -117,7 +118,7 @@ public sealed class LanguageSelectionPanelComponents : Component
 
     protected override void OnEnable()
     {
-        if (_bound) return;
+        if (_bound || BtnEng == null) return;
         _bound = true;
         BtnEng?.onClick.AddListener(OnClickBtnEng);
         BtnNep?.onClick.AddListener(OnClickBtnNep);

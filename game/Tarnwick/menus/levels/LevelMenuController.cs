@@ -184,6 +184,8 @@ public sealed class LevelMenuController : Component
     protected internal override void FixedUpdate()
     {
         float dt = GameTime.FixedDeltaTime;
+        // The player's own drag wins over the opening scroll.
+        if (_scrollRect != null && _scrollRect.IsDragging) _animatePosition = false;
         if (_animatePosition && _scrollRect != null)
         {
             float x = _scrollRect.HorizontalNormalizedPosition;

@@ -182,6 +182,7 @@ public sealed class MainMenuController : Component
         }
         ModelBase?.SetActive(_driveBtnActive);
         VehicleStatPanel?.SetActive(_driveBtnActive);
+        _ui?.VehicleNameTxt?.Entity.Parent?.SetActive(_driveBtnActive);
         StreetSignPanel?.SetActive(_streetSignBtnActive);
         WrittenTestPanel?.SetActive(_writtenBtnActive);
         // The turntable's arrows only make sense where there is something to step through.

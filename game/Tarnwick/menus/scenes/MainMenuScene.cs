@@ -16,12 +16,12 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         MenuScenes.EnsureShell();
-        var mm = BuildStage(out var turntable);
+        var mm = BuildStage(out var turntable, out var stageTexture);
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
-        // Drags on the open stage turn the models.
-        var drag = UIFactory.CreateImage(root, "DragArea", null, Color.Clear);
+        // The stage camera draws into a picture behind the widgets; drags on it turn the models.
+        var drag = UIFactory.CreateImage(root, "DragArea", stageTexture, Color.White);
         drag.Stretch();
         var tt = drag.Entity.AddComponent<ModelTurntable>();
         tt.Target = turntable;
@@ -77,8 +77,11 @@ public static class MainMenuScene
         ui.BtnPrev.Place(UIAnchor.Left, new Vector2(84, 84), new Vector2(352, 10), new Vector2(0, 0.5f));
         ui.BtnNext = MenuScenes.GlassIcon(root, "BtnNext", MenuIcons.ChevronRight, 84);
         ui.BtnNext.Place(UIAnchor.Right, new Vector2(84, 84), new Vector2(-352, 10), new Vector2(1, 0.5f));
-        ui.VehicleNameTxt = MenuKit.Text(root, "VehicleNameTxt", "Car", 40, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
-        ui.VehicleNameTxt.Place(UIAnchor.Bottom, new Vector2(420, 60), new Vector2(0, 92));
+        var namePill = UIFactory.CreatePanel(root, "VehicleNamePill", new Color(0.05f, 0.1f, 0.2f, 0.72f), 30);
+        namePill.Place(UIAnchor.Bottom, new Vector2(300, 64), new Vector2(0, 110));
+        namePill.RaycastTarget = false;
+        ui.VehicleNameTxt = MenuKit.Text(namePill.Transform, "VehicleNameTxt", "Car", 36, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+        ui.VehicleNameTxt.Stretch(10, 4, 10, 4);
 
         BuildStatPanel(root, mm, ui);
         BuildSignPanel(root, mm, ui);
@@ -105,14 +108,18 @@ public static class MainMenuScene
     }
 
     /// <summary>Camera, light, floor and the five vehicle models on a turning base.</summary>
-    static MainMenuController BuildStage(out Transform turntable)
+    static MainMenuController BuildStage(out Transform turntable, out RenderTexture target)
     {
         var cam = new Entity("Main Camera");
         var c = cam.AddComponent<Camera>();
+        target = new RenderTexture(1280, 720) { Name = "MenuStage" };
+        c.TargetTexture = target;
         c.FieldOfView = 36; c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Sky;
         c.NearClipPlane = 0.1f; c.FarClipPlane = 200;
-        cam.Transform.Position = new Vector3(0, 3.1f, -9.6f);
-        cam.Transform.Forward = Vector3.Normalize(new Vector3(0, 0.85f, 0) - cam.Transform.Position);
+        // The models' minimap markers are for the game's map camera only.
+        c.CullingMask = ~(1 << VehicleFactory.LayerMinimap);
+        cam.Transform.Position = new Vector3(0, 3.4f, -11.5f);
+        cam.Transform.Forward = Vector3.Normalize(new Vector3(0, 0.55f, 0) - cam.Transform.Position);
         var sun = new Entity("Sun");
         sun.AddComponent<Light>().Intensity = 1.05f;
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.5f));
@@ -128,9 +135,6 @@ public static class MainMenuScene
         var disc = new Entity("Turntable", baseE.Transform);
         disc.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(3.4f, 0.16f, 48); r.SharedMaterial = Material.Opaque(Color.FromHex("#2B4F7E")); });
         disc.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
-        var rim = new Entity("TurntableRim", baseE.Transform);
-        rim.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(3.55f, 0.1f, 48); r.SharedMaterial = Material.Lamp(Color.FromHex("#3B7BF5")); });
-        rim.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
         var spin = new Entity("Spin", baseE.Transform);
         spin.Transform.LocalPosition = new Vector3(0, 0.16f, 0);
         spin.Transform.LocalEulerAngles = new Vector3(0, 210, 0);
@@ -248,7 +252,7 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>Stars earned over the shown vehicle's lessons, as a share of three (refreshed a few times a second).</summary>
+/// <summary>The shown vehicle's stars: the average over its passed lessons (refreshed a few times a second).</summary>
 public sealed class VehicleStarsView : Component
 {
     float _next;
@@ -263,9 +267,10 @@ public sealed class VehicleStarsView : Component
         {
             int v = Settings.GetCurrentVehicle();
             int last = LevelMenuController.LastLevel((VehicleType)v, GameMode.DrivingTest);
-            int sum = 0;
-            for (int k = 1; k <= last; k++) sum += Settings.GetStarsFor(v, (int)GameMode.DrivingTest, k);
-            sc.SetStars((int)MathF.Round(sum / (float)Math.Max(1, last)));
+            // The average over the lessons passed so far.
+            int passed = Math.Clamp(Settings.GetUnlockedLevelFor(v) - 1, 0, last), sum = 0;
+            for (int k = 1; k <= passed; k++) sum += Settings.GetStarsFor(v, (int)GameMode.DrivingTest, k);
+            sc.SetStars(passed == 0 ? 0 : (int)MathF.Round(sum / (float)passed, MidpointRounding.AwayFromZero));
         }
         catch (Exception e) { Log.Warn($"vehicle stars: {e.Message}"); _next = float.MaxValue; }
     }

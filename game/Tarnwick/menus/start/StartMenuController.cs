@@ -63,10 +63,10 @@ public sealed class StartMenuController : Component
         Bind(UI.BtnExtremeParking, StartExtremeParking);
         Bind(UI.BtnStreetParking, StartStreetParking);
         Bind(UI.BtnInfo, ShowInfo);
-        Bind(UI.BtnAudio, () => Guard("sound", PreferencesController.ToggleSound));
-        Bind(UI.BtnMusic, () => Guard("music", PreferencesController.ToggleMusic));
-        Bind(UI.BtnGender, () => Guard("gender", PreferencesController.ToggleGender));
-        Bind(UI.BtnQuality, () => Guard("quality", PreferencesController.ToggleQuality));
+        Bind(UI.BtnAudio, () => SafeToggle("sound", PreferencesController.ToggleSound));
+        Bind(UI.BtnMusic, () => SafeToggle("music", PreferencesController.ToggleMusic));
+        Bind(UI.BtnGender, () => SafeToggle("gender", PreferencesController.ToggleGender));
+        Bind(UI.BtnQuality, () => SafeToggle("quality", PreferencesController.ToggleQuality));
         Bind(UI.BtnLanguage, OnClickLanguageBtn);
         Bind(UI.BtnFeedback, OnClickFeedback);
         Bind(UI.BtnSettings, OnClickSettingsBtn);
@@ -77,7 +77,7 @@ public sealed class StartMenuController : Component
 
     static void Bind(Button b, Action a) { if (b != null) b.onClick.AddListener(a); }
 
-    static void Guard(string what, Action a)
+    static void SafeToggle(string what, Action a)
     {
         try { a(); }
         catch (Exception e) { Log.Warn($"start menu {what}: {e.Message}"); }
