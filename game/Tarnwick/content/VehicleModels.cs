@@ -125,8 +125,8 @@ public static class VehicleFactory
 
         Wheels(root, vc, wheelR, 0.24f, track, axleF, axleR, physics, rimColor: Rim);
 
-        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 1.2f, 2.2f));
-        vc.CamPosBack = Mount(root, "CamPosBack", new Vector3(0, 2.7f, -7.2f));
+        vc.LookAt = Mount(root, "LookAt", new Vector3(0, 1.3f, 3.5f));
+        vc.CamPosBack = Mount(root, "CamPosBack", new Vector3(0, 3.0f, -7.6f));
         vc.CamPosFP = Mount(root, "CamPosFP", new Vector3(0.38f, 1.28f, cabFront - 1.15f));
         vc.CamPosTop = Mount(root, "CamPosTop", new Vector3(0, 13f, -7f));
         vc.CamPosTFront = Mount(root, "CamPosTFront", new Vector3(0, 5.5f, 9f));

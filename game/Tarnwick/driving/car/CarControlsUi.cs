@@ -115,7 +115,7 @@ public static class CarControlsUi
         needleBar.RectTransform.Place(UIAnchor.Bottom, new Vector2(4, 4), new Vector2(-100, 8), UIAnchor.Bottom);
         var timerBg = UIFactory.CreateImage(dash.Transform, "Timer", null, Dark);
         timerBg.CornerRadius = 14; timerBg.RaycastTarget = false;
-        timerBg.RectTransform.Place(new Vector2(0.95f, 0.75f), new Vector2(120, 48));
+        timerBg.RectTransform.Place(new Vector2(0.985f, 0.8f), new Vector2(128, 48), Vector2.Zero, new Vector2(1, 0.5f));
         ui.GameTimer = UIFactory.CreateText(timerBg.Transform, "GameTimer", "12:00", 28, TextAnchor.MiddleCenter, Light, UIStyle.MediumFont);
         ui.GameTimer.Stretch();
         var cockpit = UIFactory.CreateImage(dash.Transform, "DashBoardImage", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
@@ -129,10 +129,10 @@ public static class CarControlsUi
         var mirrors = root.AddComponent<MirrorController>();
         (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.02f, 0.97f), UIAnchor.TopLeft);
         (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.98f, 0.97f), UIAnchor.TopRight);
-        var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.3f, 0.93f));
+        var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.045f, 0.72f));
         MirrorIcon(ml);
         ml.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleLeftMirror());
-        var mr = SmallButton(root, "BtnMirrorRight", "", new Vector2(0.7f, 0.93f));
+        var mr = SmallButton(root, "BtnMirrorRight", "", new Vector2(0.955f, 0.66f));
         MirrorIcon(mr);
         mr.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleRightMirror());
 
@@ -161,7 +161,7 @@ public static class CarControlsUi
         layout.IndicatorLever = lever.RectTransform;
         layout.IndicatorBtn = indBtns.GetComponent<RectTransform>();
         layout.GearBoxBg = gearBox.RectTransform;
-        layout.Timer = timerBg.RectTransform;
+        // The lesson clock keeps its own place; the layout's timer slot belongs to the parking countdown.
         return root;
     }
 
