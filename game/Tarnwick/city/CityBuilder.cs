@@ -428,6 +428,16 @@ public static class CityBuilder
                 Dash(b, c, p, p - right * (CityLayout.HalfRoad - 0.2f), 0.45f, white);
             }
         }
+        foreach (var pt in c.Paints)
+        {
+            if (!pt.Circle) { Dash(b, c, pt.A, pt.B, pt.Width, pt.Colour); continue; }
+            int n = Math.Max(12, (int)(pt.Radius * 4));
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+                Dash(b, c, pt.A + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * pt.Radius, pt.A + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * pt.Radius, pt.Width, pt.Colour);
+            }
+        }
         Meshes(parent, "RoadMarkings", b, CityProps.Marking);
     }
 
@@ -467,12 +477,12 @@ public static class CityBuilder
         }
         // A ring of trees round the city and the yards.
         var rng = new Random(4242);
-        for (int i = 0; i < 220; i++)
+        for (int i = 0; i < 420; i++)
         {
             float a = (float)rng.NextDouble() * MathF.Tau;
-            float rad = c.Half + 14 + (float)rng.NextDouble() * 70;
+            float rad = c.Half + 14 + (float)rng.NextDouble() * 150;
             var p = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
-            p = Vector2.Clamp(p, new Vector2(-c.Half - 90), new Vector2(c.Half + 90));
+            p = Vector2.Clamp(p, new Vector2(-c.Half - 130), new Vector2(c.Half + 130));
             if (MathF.Abs(p.X) < c.Half + 6 && MathF.Abs(p.Y) < c.Half + 6) continue;
             if (c.Yards.Any(y => p.X > y.X0 - 6 && p.X < y.X1 + 6 && p.Y > y.Z0 - 6 && p.Y < y.Z1 + 6)) continue;
             if (c.OnCarriageway(p.X, p.Y, -6)) continue;
@@ -499,11 +509,12 @@ public static class CityBuilder
                 case "bump": Bump(statics, p, at); break;
                 case "parked": CityProps.ParkedCar(statics, at, p.Yaw, p.W > 0 ? (int)p.W : paint++); break;
                 case "tree": CityProps.Tree(statics, new Vector3(p.Pos.X, OnBlock(c, p.Pos) ? CityLayout.KerbHeight : gy, p.Pos.Z), paint++, p.Scale); break;
-                case "lamp": CityProps.StreetLamp(statics, new Vector3(p.Pos.X, CityLayout.KerbHeight, p.Pos.Z), p.Yaw); break;
+                case "lamp": CityProps.StreetLamp(statics, new Vector3(p.Pos.X, OnBlock(c, p.Pos) ? CityLayout.KerbHeight : gy, p.Pos.Z), p.Yaw); break;
                 case "building":
-                    CityProps.Building(statics, new Vector3(p.Pos.X, CityLayout.KerbHeight, p.Pos.Z), p.Yaw, p.W > 0 ? p.W : 12, p.D > 0 ? p.D : 10, p.H > 0 ? p.H : 9, new Random(paint++));
+                    CityProps.Building(statics, new Vector3(p.Pos.X, OnBlock(c, p.Pos) ? CityLayout.KerbHeight : gy, p.Pos.Z), p.Yaw, p.W > 0 ? p.W : 12, p.D > 0 ? p.D : 10, p.H > 0 ? p.H : 9, new Random(paint++));
                     break;
                 case "barrier": CityProps.Barrier(statics, at, p.Yaw, p.W > 0 ? p.W : 2 * CityLayout.HalfRoad); break;
+                case "outline": BayOutline(bayLines, c, p); break;
                 case "bay":
                 {
                     var m = new Entity($"StreetParkingLevel{p.Number}", bays.Transform);

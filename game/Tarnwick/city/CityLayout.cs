@@ -41,7 +41,11 @@ public sealed class CityLayout
     public Vector2? Signal;
 
     static readonly HashSet<string> PropKinds = new(StringComparer.Ordinal)
-    { "zebra", "bump", "light", "bikelight", "parked", "tree", "lamp", "building", "bay", "marker", "waypoint", "barrier" };
+    { "zebra", "bump", "light", "bikelight", "parked", "tree", "lamp", "building", "bay", "marker", "waypoint", "barrier", "outline" };
+
+    /// <summary>A painted line or circle on the ground (yards, practice courses).</summary>
+    public sealed class Paint { public Vector2 A, B; public float Radius, Width = 0.15f; public Color Colour; public bool Circle; }
+    public readonly List<Paint> Paints = new();
 
     public static CityLayout Load()
     {
@@ -100,6 +104,15 @@ public sealed class CityLayout
                 if (!(v[1] < v[2] && v[2] <= v[3] && v[3] < v[4]) || v[5] <= 0) { Errors.Add($"{l.Where}: hill profile must rise then fall (x0 < x1 <= x2 < x3, height > 0)"); break; }
                 Hills.Add(new Hill { Z = v[0], X0 = v[1], X1 = v[2], X2 = v[3], X3 = v[4], Height = v[5] });
                 break;
+            case "line":
+                if (!l.Numbers(0, 4, out v, Errors)) break;
+                Paints.Add(new Paint { A = new Vector2(v[0], v[1]), B = new Vector2(v[2], v[3]), Width = l.OptNumber("w", 0.15f, Errors), Colour = PaintColour(l) });
+                break;
+            case "circle":
+                if (!l.Numbers(0, 3, out v, Errors)) break;
+                if (v[2] <= 0) { Errors.Add($"{l.Where}: circle radius must be positive"); break; }
+                Paints.Add(new Paint { A = new Vector2(v[0], v[1]), Radius = v[2], Circle = true, Width = l.OptNumber("w", 0.15f, Errors), Colour = PaintColour(l) });
+                break;
             case "signal":
                 if (l.Numbers(0, 2, out v, Errors)) Signal = new Vector2(v[0], v[1]);
                 break;
@@ -108,6 +121,15 @@ public sealed class CityLayout
                 ReadProp(l);
                 break;
         }
+    }
+
+    Color PaintColour(DataLine l)
+    {
+        var hex = l.Opt("colour");
+        if (hex == null) return new Color(0.97f, 0.97f, 0.95f);
+        if (Color.TryParseHex(hex, out var c)) return c;
+        Errors.Add($"{l.Where}: colour '{hex}' is not #RRGGBB");
+        return new Color(0.97f, 0.97f, 0.95f);
     }
 
     void ReadProp(DataLine l)

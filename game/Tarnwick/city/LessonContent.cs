@@ -144,6 +144,8 @@ public static class LessonContent
                 var vis = new Entity("ArrowVisual", e.Transform);
                 vis.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
                 vis.Transform.LocalScale = new Vector3(1.3f);
+                // Tipped up towards the driver so the chevron reads from a chase camera, not edge-on.
+                vis.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * MathUtil.Deg2Rad);
                 CityProps.ArrowVisual(vis);
             }
         }

@@ -16,7 +16,7 @@ public sealed class DataLine
 
     public string Where => $"{File}:{Number}";
 
-    /// <summary>Splits text into statements; '#' starts a comment, blank lines are skipped.</summary>
+    /// <summary>Splits text into statements; a '#' at the start of a word starts a comment (so colour=#RRGGBB stays), blank lines are skipped.</summary>
     public static List<DataLine> Split(string text, string file)
     {
         var lines = new List<DataLine>();
@@ -25,7 +25,9 @@ public sealed class DataLine
         for (int i = 0; i < raw.Length; i++)
         {
             var s = raw[i];
-            int hash = s.IndexOf('#');
+            int hash = -1;
+            for (int k = 0; k < s.Length; k++)
+                if (s[k] == '#' && (k == 0 || char.IsWhiteSpace(s[k - 1]))) { hash = k; break; }
             if (hash >= 0) s = s[..hash];
             var parts = s.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
