@@ -24,6 +24,7 @@ sealed class FlowScene
         GameHost.ResetWorld();
         AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-flow-" + Guid.NewGuid().ToString("N")));
         Prefs.Reopen();
+        PreferencesController.LoadControlPreferences();
         AttemptOutcome.Reset();
         GameTime.TimeScale = 1;
         GameStateController.Mistake = 0;

@@ -239,14 +239,24 @@ public class FlowWindowsTests
         PreferencesController.SetControlOptionIndex(0);
         PreferencesController.SetGearMode(1);
         int flipped = Prefs.GetInt("FlippedControls", 0);
-        ps.ToggleSteer(); Assert.Equal(1, PreferencesController.GetControlOptionIndex());
-        Assert.True(ps.SteerBtnImg.ActiveSelf);
-        ps.ToggleSteer(); Assert.Equal(2, PreferencesController.GetControlOptionIndex());
-        ps.ToggleSteer(); Assert.Equal(0, PreferencesController.GetControlOptionIndex());
-        Assert.True(ps.SteerWheelImg.ActiveSelf);
-        ps.ToggleGear(); Assert.Equal(0, PreferencesController.GetGearMode());
-        Assert.True(ps.ImgGearAuto.ActiveSelf);
-        ps.ToggleControl(); Assert.NotEqual(flipped, Prefs.GetInt("FlippedControls", 0));
+        try
+        {
+            ps.ToggleSteer(); Assert.Equal(1, PreferencesController.GetControlOptionIndex());
+            Assert.True(ps.SteerBtnImg.ActiveSelf);
+            ps.ToggleSteer(); Assert.Equal(2, PreferencesController.GetControlOptionIndex());
+            ps.ToggleSteer(); Assert.Equal(0, PreferencesController.GetControlOptionIndex());
+            Assert.True(ps.SteerWheelImg.ActiveSelf);
+            ps.ToggleGear(); Assert.Equal(0, PreferencesController.GetGearMode());
+            Assert.True(ps.ImgGearAuto.ActiveSelf);
+            ps.ToggleControl(); Assert.NotEqual(flipped, Prefs.GetInt("FlippedControls", 0));
+        }
+        finally
+        {
+            // The in-memory copies outlive the data folder: leave the defaults for the next test.
+            PreferencesController.SetGearMode(1);
+            PreferencesController.SetControlOptionIndex(0);
+            PreferencesController.FlippedControl = false;
+        }
     }
 
     [Fact]
