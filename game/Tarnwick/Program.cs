@@ -52,6 +52,7 @@ public static class Program
     /// <summary>Starts the game in a window; without a display it says why and exits.</summary>
     static int RunWindow(Options o)
     {
+        if (!InstallDrivers(o)) return 2;
         Boot.Init(o, headless: false);
         var host = new GameHost(false);
         UIRenderer.Install();
@@ -79,6 +80,7 @@ public static class Program
     static int Screenshot(Options o)
     {
         if (o.Out == null) { Console.Error.WriteLine("screenshot needs --out FILE.png"); return 2; }
+        if (!InstallDrivers(o)) return 2;
         Boot.Init(o, headless: false);
         var host = new GameHost(false);
         UIRenderer.Install();
@@ -101,10 +103,20 @@ public static class Program
         finally { WindowHost.Close(); }
     }
 
+    /// <summary>The demonstration driver (--demo, --fault), a recorded-input player (--inputs) and a recorder (--record).</summary>
+    static bool InstallDrivers(Options o)
+    {
+        DemoDriver.Install(o);
+        if (o.Inputs != null && !InputPlayer.Install(o.Inputs)) { Console.Error.WriteLine($"cannot play inputs from {o.Inputs}"); return false; }
+        if (o.Record != null && !InputRecorder.Install(o.Record)) { Console.Error.WriteLine($"cannot record into {o.Record}"); return false; }
+        return true;
+    }
+
     /// <summary>Headless run of one scene or level; prints exactly one JSON line.</summary>
     static int Simulate(Options o)
     {
         Log.Quiet = true;
+        if (!InstallDrivers(o)) return 2;
         var line = Simulation.Run(o);
         Console.Out.WriteLine(JsonSerializer.Serialize(line));
         return 0;

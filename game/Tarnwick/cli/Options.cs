@@ -9,7 +9,9 @@ public sealed class Options
     public List<string> Positional = new();
     public string Scene, Level, DataDir, Inputs, Out, Record, Fault, Text, Lang;
     public int Seed = 1, Frames = 60;
-    public float Seconds = 60;
+    /// <summary>Simulated seconds of a headless run; unset: 60 for a scene, 15 minutes for a level (past its 12-minute clock).</summary>
+    public float? SecondsGiven;
+    public float Seconds => SecondsGiven ?? (Level != null ? 900f : 60f);
     public bool Window, Demo;
 
     static readonly HashSet<string> Verbs = new() { "simulate", "script", "screenshot", "bench", "lang", "levels" };
@@ -29,7 +31,7 @@ public sealed class Options
                 case "--level": o.Level = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--seconds": o.Seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seconds": o.SecondsGiven = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--inputs": o.Inputs = Next(); break;
                 case "--out": o.Out = Next(); break;

@@ -26,7 +26,8 @@ public static class Simulation
         var line = new Dictionary<string, object>
         {
             ["result"] = AttemptOutcome.Result ?? AttemptOutcome.Timeout,
-            ["message"] = AttemptOutcome.Message,
+            // Only a failure carries a message key.
+            ["message"] = AttemptOutcome.Result == AttemptOutcome.Failed ? AttemptOutcome.Message : null,
             ["levelTime"] = Math.Round(AttemptOutcome.LevelTime, 3),
             ["simSeconds"] = Math.Round(sim, 3),
             ["realSeconds"] = Math.Round(sw.Elapsed.TotalSeconds, 3),
