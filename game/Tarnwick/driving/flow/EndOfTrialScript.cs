@@ -39,7 +39,7 @@ public class EndOfTrialScript : Component
     public void ShowTrialCompleteScreen(Entity window)
     {
         Prepare();
-        window?.SetActive(true);
+        GameStateController.OpenWindow(window);
     }
 
     static void SetKey(TextView view, string key)

@@ -99,7 +99,14 @@ public class GameStateController : Component
         else PanelInstructionComplete?.SetActive(true);
     }
 
-    public void ShowRatePanel() => RatePanel?.SetActive(true);
+    public void ShowRatePanel() => OpenWindow(RatePanel);
+
+    /// <summary>Shows a window with a short fade and scale in (real time, so also during a pause).</summary>
+    public static void OpenWindow(Entity window)
+    {
+        if (window == null || window.IsDestroyed) return;
+        UITween.Show(window, UIStyle.TransitionSeconds);
+    }
 
     // --- buttons ---
 

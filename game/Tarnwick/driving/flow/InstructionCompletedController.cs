@@ -21,7 +21,7 @@ public class InstructionCompletedController : Component
 
     public void ShowInstructionCompleteWindow(Entity window)
     {
-        window?.SetActive(true);
+        GameStateController.OpenWindow(window);
         Refresh(DetailText, Const.GameInstructionComplete);
         Refresh(StartText, Const.ActionLevels);
     }

@@ -102,7 +102,7 @@ public class InstructionController : Component
     IEnumerator Display(float seconds)
     {
         if (Animator != null && Animator.IsActiveAndEnabled) Animator.SetBool(AnimationInstruction, true);
-        else Panel?.SetActive(true);
+        else if (Panel != null) UITween.Show(Panel, 0.15f);
         // Real time: a message shown during a pause still goes away.
         yield return Wait.RealSeconds(seconds);
         Hide();
@@ -112,7 +112,7 @@ public class InstructionController : Component
     {
         _textToShow = "blank";
         if (Animator != null && Animator.IsActiveAndEnabled) Animator.SetBool(AnimationInstruction, false);
-        else Panel?.SetActive(false);
+        else if (Panel != null && Panel.ActiveSelf) UITween.Hide(Panel, 0.15f);
     }
 
     /// <summary>Remembers the key and shows its text without animating.</summary>

@@ -71,7 +71,7 @@ public class LevelCompletedController : Component
         Star3?.Entity.SetActive(_levelStars >= 3);
         SetValue(LevelTimeText, LocalDigits(_levelTimeFormatted));
         SetValue(BestTimeText, LocalDigits(_bestTimeFormatted));
-        window?.SetActive(true);
+        GameStateController.OpenWindow(window);
 
         int n;
         if (GameStateController.IsParkingChallenge)

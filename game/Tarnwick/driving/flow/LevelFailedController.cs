@@ -60,7 +60,7 @@ public class LevelFailedController : Component
 
         WaitingForUserAction = true;
         Peers.Call("BasicCarControls", "AllowStopAndReverse");
-        PanelFailed?.SetActive(true);
+        GameStateController.OpenWindow(PanelFailed);
         _continueButton?.Entity.SetActive(canContinue);
 
         _vehicleObjectLocal = vehicle;

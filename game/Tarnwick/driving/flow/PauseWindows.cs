@@ -23,7 +23,7 @@ public class LevelPausedController : Component
 
     public void ShowLevelPausedWindow(Entity window)
     {
-        window?.SetActive(true);
+        GameStateController.OpenWindow(window);
         SetKey(ResumeText, Const.ActionResume);
         SetKey(RestartText, Const.ActionRestart);
         SetKey(LevelsText, Const.ActionLevels);
