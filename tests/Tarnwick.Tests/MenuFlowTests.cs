@@ -169,6 +169,35 @@ public class MenuFlowTests
         Assert.Equal(1f, c._levelsToShow[4].Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_wheelers_start_their_first_lesson_only_once_their_riding_model_exists(bool ready)
+    {
+        var run = MenuRun.Start();
+        MenuAvailability.TwoWheelersOverride = ready;
+        try
+        {
+            run.Open("Menu-Main");
+            run.Click("BtnNext");
+            Assert.Equal(VehicleType.Bike, Const.Vehicle);
+            run.Click("BtnStart");
+            if (ready)
+            {
+                Assert.Equal("BikeDrivingTest0", Prefs.GetString("current_level"));
+                Assert.True(run.RunUntil(() => run.Scene == "Game"));
+            }
+            else
+            {
+                run.Frames(20);
+                Assert.Equal("Menu-Main", run.Scene);
+                Assert.True(MenuRun.Shown("PanelNotice"));
+                Assert.False(Prefs.HasKey("current_level"));
+            }
+        }
+        finally { MenuAvailability.TwoWheelersOverride = null; }
+    }
+
     [Fact]
     public void A_level_whose_scene_is_missing_keeps_the_menu_and_says_so()
     {

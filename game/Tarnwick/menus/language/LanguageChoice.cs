@@ -118,11 +118,26 @@ public sealed class LanguageSelectionPanelComponents : Component
 
     protected override void OnEnable()
     {
+        MarkCurrent();
         if (_bound || BtnEng == null) return;
         _bound = true;
         BtnEng?.onClick.AddListener(OnClickBtnEng);
         BtnNep?.onClick.AddListener(OnClickBtnNep);
         BtnHin?.onClick.AddListener(OnClickBtnHin);
+    }
+
+    /// <summary>The language in use stands out.</summary>
+    void MarkCurrent()
+    {
+        int current = LocalizationManager.LanguageIndexOfCode(Prefs.GetString("pref_language", "e"));
+        var buttons = new[] { BtnEng, BtnNep, BtnHin };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i] == null) continue;
+            bool on = i == current;
+            if (buttons[i].GetComponent<Image>() is { } img) img.Color = on ? UIStyle.Primary : UIStyle.PanelAlt;
+            if (buttons[i].Label is { } t) t.Color = on ? UIStyle.TextOnPrimary : UIStyle.Text;
+        }
     }
 
     public void OnClickBtnEng() => Choose(PreferencesController.SetEnglish);

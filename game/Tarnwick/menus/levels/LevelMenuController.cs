@@ -247,7 +247,9 @@ public sealed class LevelMenuController : Component
 public static class MenuAvailability
 {
     /// <summary>Motorcycle and scooter lessons (their riding model is there).</summary>
-    public static bool TwoWheelers => MenuLinks.Exists("BikeScooterControllers") || MenuLinks.Exists("BikeMovement");
+    public static bool TwoWheelers => TwoWheelersOverride ?? (MenuLinks.Exists("BikeScooterControllers") || MenuLinks.Exists("BikeMovement"));
+    /// <summary>Set by tests to pin the answer.</summary>
+    internal static bool? TwoWheelersOverride;
 
     /// <summary>Parking challenges (their scene is registered).</summary>
     public static bool ParkingChallenges => SceneManager.Has("Parking");

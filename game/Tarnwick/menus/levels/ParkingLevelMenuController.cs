@@ -97,10 +97,12 @@ public sealed class ParkingLevelMenuController : Component
         else b.Btn.Interactable = false;
     }
 
+    public const int GridColumns = 6;
+
     static void Arrange(Transform parent)
     {
         if (parent.Entity.GetComponent<RectTransform>() is { } rt)
-            UIFactory.ArrangeGrid(rt, new Vector2(148, 148), 7, 20, 20);
+            UIFactory.ArrangeGrid(rt, new Vector2(148, 148), GridColumns, 20, 20);
     }
 
     public void DisplayProperLevels()

@@ -476,8 +476,9 @@ public sealed class MainMenuController : Component
     {
         var sv = _ui?.QuestionSetScroller;
         if (sv == null) return;
-        float step = 1f / Math.Max(1, QuestionSetCount - 4);
-        sv.ScrollTo(new Vector2(Math.Clamp(sv.HorizontalNormalizedPosition + d * step * 2, 0, 1), 0));
+        // Two tiles are in view: one press moves by one tile.
+        float step = 1f / Math.Max(1, QuestionSetCount - 2);
+        sv.ScrollTo(new Vector2(Math.Clamp(sv.HorizontalNormalizedPosition + d * step, 0, 1), 0));
     }
 
     static readonly (string key, Func<Texture2D> icon, Color color)[] SignCategories =

@@ -78,7 +78,8 @@ public static class LevelMenuScene
             s.Place(UIAnchor.Left, new Vector2(44, 44), new Vector2((i % 3) * 53, 0), new Vector2(0, 0.5f));
             if (filled) s.Entity.SetActive(false);
         }
-        string titleKey = lessons ? $"lesson_{row}_{level}_title" : "Street Parking";
+        if (!lessons) return b;
+        string titleKey = $"lesson_{row}_{level}_title";
         var title = MenuKit.Text(b.Transform, "Title", titleKey, 22, TextAnchor.MiddleCenter, UIStyle.TextMuted);
         title.Place(UIAnchor.Bottom, new Vector2(CardSize.X - 28, 72), new Vector2(0, 16));
         title.BestFit = true; title.BestFitMinSize = 14;
@@ -137,7 +138,8 @@ public static class ParkingLevelMenuScene
     static Entity Grid(Transform root, string name, string parentName, out Transform buttons)
     {
         var panel = new Entity(name, root);
-        panel.AddComponent<RectTransform>().Stretch(150, 40, 150, 150);
+        // Six columns of 148 with 20 between and around: 1028 wide, centred.
+        panel.AddComponent<RectTransform>().Stretch(126, 40, 126, 150);
         var sv = UIFactory.CreateScrollView(panel.Transform, "Scroll", horizontal: false, vertical: true);
         sv.Stretch();
         sv.Content.Entity.Name = parentName;

@@ -72,11 +72,6 @@ public static class MainMenuScene
         parking.Entity.FindChild("Icon").GetComponent<Image>().Color = Color.White;
         ui.BtnParking = parking;
 
-        // Stepping through vehicles, sign categories or question sets.
-        ui.BtnPrev = MenuScenes.GlassIcon(root, "BtnPrev", MenuIcons.ChevronLeft, 84);
-        ui.BtnPrev.Place(UIAnchor.Left, new Vector2(84, 84), new Vector2(352, 10), new Vector2(0, 0.5f));
-        ui.BtnNext = MenuScenes.GlassIcon(root, "BtnNext", MenuIcons.ChevronRight, 84);
-        ui.BtnNext.Place(UIAnchor.Right, new Vector2(84, 84), new Vector2(-352, 10), new Vector2(1, 0.5f));
         var namePill = UIFactory.CreatePanel(root, "VehicleNamePill", new Color(0.05f, 0.1f, 0.2f, 0.72f), 30);
         namePill.Place(UIAnchor.Bottom, new Vector2(300, 64), new Vector2(0, 110));
         namePill.RaycastTarget = false;
@@ -86,6 +81,11 @@ public static class MainMenuScene
         BuildStatPanel(root, mm, ui);
         BuildSignPanel(root, mm, ui);
         BuildWrittenPanel(root, mm, ui);
+        // Stepping through vehicles, sign categories or question sets.
+        ui.BtnPrev = MenuScenes.GlassIcon(root, "BtnPrev", MenuIcons.ChevronLeft, 84);
+        ui.BtnPrev.Place(UIAnchor.Left, new Vector2(84, 84), new Vector2(352, 10), new Vector2(0, 0.5f));
+        ui.BtnNext = MenuScenes.GlassIcon(root, "BtnNext", MenuIcons.ChevronRight, 84);
+        ui.BtnNext.Place(UIAnchor.Right, new Vector2(84, 84), new Vector2(-352, 10), new Vector2(1, 0.5f));
 
         ui.BtnStart = MenuKit.IconTextButton(root, "BtnStart", MenuIcons.Play, "Start", ButtonStyle.Success, new Vector2(300, 96), 36);
         ui.BtnStart.Place(UIAnchor.BottomRight, new Vector2(300, 96), new Vector2(-28, 36), new Vector2(1, 0));
@@ -137,18 +137,22 @@ public static class MainMenuScene
         disc.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
         var spin = new Entity("Spin", baseE.Transform);
         spin.Transform.LocalPosition = new Vector3(0, 0.16f, 0);
-        spin.Transform.LocalEulerAngles = new Vector3(0, 210, 0);
         turntable = spin.Transform;
 
-        mm.CarModel = Model(0, spin.Transform, 1f);
-        mm.BikeModel = Model(1, spin.Transform, 1.25f);
-        mm.ScooterModel = Model(2, spin.Transform, 1.25f);
-        mm.BusModel = Model(3, spin.Transform, 0.62f);
-        mm.CarModel2 = Model(4, spin.Transform, 1f);
+        mm.CarModel = Model(0, spin.Transform);
+        mm.BikeModel = Model(1, spin.Transform);
+        mm.ScooterModel = Model(2, spin.Transform);
+        mm.BusModel = Model(3, spin.Transform);
+        mm.CarModel2 = Model(4, spin.Transform);
+        // Turned after the models are measured, so that their sizes are read unrotated.
+        spin.Transform.LocalEulerAngles = new Vector3(0, 210, 0);
         return mm;
     }
 
-    static Entity Model(int index, Transform parent, float scale)
+    /// <summary>Longest side a model may have on the turntable (its diameter is 6.8).</summary>
+    const float FitLength = 5.2f;
+
+    static Entity Model(int index, Transform parent)
     {
         string name = new[] { "CarModel", "BikeModel", "ScooterModel", "BusModel", "CarModel2" }[index];
         Entity e = null;
@@ -156,9 +160,25 @@ public static class MainMenuScene
         catch (Exception ex) { Log.Warn($"menu vehicle model {index}: {ex.Message}"); }
         e ??= MenuPlaceholderModels.Build(index, parent);
         e.Name = name;
-        e.Transform.LocalScale = new Vector3(scale, scale, scale);
+        Fit(e, parent);
         e.SetActive(false);
         return e;
+    }
+
+    /// <summary>Scales a model to fit the turntable and stands it on the middle of the disc.</summary>
+    static void Fit(Entity model, Transform parent)
+    {
+        var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
+        if (renderers.Count == 0) return;
+        var b = renderers[0].WorldBounds;
+        foreach (var r in renderers) b.Encapsulate(r.WorldBounds);
+        float length = MathF.Max(b.Size.X, b.Size.Z);
+        if (length <= 1e-3f) return;
+        float k = Math.Clamp(FitLength / length, 0.25f, 1.8f);
+        var local = parent.InverseTransformPoint(b.Center);
+        float bottom = parent.InverseTransformPoint(b.Min).Y;
+        model.Transform.LocalScale *= k;
+        model.Transform.LocalPosition = (model.Transform.LocalPosition - new Vector3(local.X, bottom, local.Z)) * k;
     }
 
     static void BuildStatPanel(Transform root, MainMenuController mm, MainMenuUIComponents ui)
@@ -179,7 +199,7 @@ public static class MainMenuScene
     static void BuildSignPanel(Transform root, MainMenuController mm, MainMenuUIComponents ui)
     {
         var card = UIFactory.CreatePanel(root, "StreetSignPanel", UIStyle.Panel);
-        card.Place(UIAnchor.Center, new Vector2(440, 400), new Vector2(0, 10));
+        card.Place(UIAnchor.Center, new Vector2(400, 400), new Vector2(0, 10));
         var head = MenuKit.Text(card.Transform, "SignHead", "Select a Category", 28, TextAnchor.MiddleCenter, UIStyle.TextMuted, UIStyle.MediumFont);
         head.Place(UIAnchor.Top, new Vector2(400, 48), new Vector2(0, -20));
         ui.SignPicture = UIFactory.CreateImage(card.Transform, "SignPicture", MenuIcons.Sign, Color.FromHex("#E5484D"));
@@ -194,15 +214,16 @@ public static class MainMenuScene
     static void BuildWrittenPanel(Transform root, MainMenuController mm, MainMenuUIComponents ui)
     {
         var card = UIFactory.CreatePanel(root, "WrittenTestPanel", UIStyle.Panel);
-        card.Place(UIAnchor.Center, new Vector2(560, 330), new Vector2(0, 10));
+        card.Place(UIAnchor.Center, new Vector2(440, 330), new Vector2(0, 10));
         var head = MenuKit.Text(card.Transform, "SetsHead", "choose_question_set", 30, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
-        head.Place(UIAnchor.Top, new Vector2(520, 52), new Vector2(0, -20));
+        head.Place(UIAnchor.Top, new Vector2(400, 52), new Vector2(0, -20));
+        head.BestFit = true; head.BestFitMinSize = 16;
         var sv = UIFactory.CreateScrollView(card.Transform, "QuestionSetScroller", horizontal: true, vertical: false);
-        sv.Place(UIAnchor.Center, new Vector2(520, 150), new Vector2(0, 0));
+        sv.Place(UIAnchor.Center, new Vector2(420, 150), new Vector2(0, 0));
         ui.QuestionSetScroller = sv;
         ui.QuestionSetsContainer = sv.Content.Transform;
         ui.HiScoreTxt = MenuKit.Text(card.Transform, "HiScoreTxt", "hiscore_text", 26, TextAnchor.MiddleCenter, UIStyle.TextMuted);
-        ui.HiScoreTxt.Place(UIAnchor.Bottom, new Vector2(520, 44), new Vector2(0, 22));
+        ui.HiScoreTxt.Place(UIAnchor.Bottom, new Vector2(400, 44), new Vector2(0, 22));
         mm.WrittenTestPanel = card.Entity;
         card.Entity.SetActive(false);
     }

@@ -280,6 +280,9 @@ public sealed class LevelStatComponents : Component
         }
         var values = new Dictionary<string, string> { ["number_1"] = MenuKit.Number(done), ["number_2"] = MenuKit.Number(total) };
         var loc = TxtStat.GetComponent<LocText>();
+        // A mode without any level yet says so instead of "0 of 0".
+        string textKey = total == 0 ? "coming_soon_title" : Mode == GameMode.DrivingTest ? "levels_completed" : "levels_open";
+        if (loc != null && loc.key != textKey) { MenuKit.Refresh(TxtStat, values, textKey); return; }
         if (loc != null && SameValues(loc.dynamicValues, values) && TxtStat.Entity.ActiveSelf) return;
         MenuKit.Refresh(TxtStat, values);
     }
