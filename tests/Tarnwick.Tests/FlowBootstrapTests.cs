@@ -369,3 +369,39 @@ public class FlowBootstrapTests
         Assert.Equal(VehicleType.Car, Const.Vehicle);
     }
 }
+
+[Collection("Engine")]
+public class FlowIntroTests
+{
+    [Theory]
+    [InlineData("CarDrivingTest3", GameMode.DrivingTest, false, "lesson_car_3_desc")]
+    [InlineData("BusDrivingTest10", GameMode.DrivingTest, false, "lesson_bus_10_desc")]
+    [InlineData("ScooterDrivingTest8", GameMode.DrivingTest, false, "lesson_scooter_8_desc")]
+    [InlineData("CarDrivingTest0", GameMode.DrivingTest, true, null)]
+    [InlineData("CarStreetParking3", GameMode.StreetParking, false, null)]
+    [InlineData("BikeDrivingTest9", GameMode.DrivingTest, false, null)]
+    public void A_lesson_opens_with_its_description(string level, GameMode mode, bool learning, string key)
+    {
+        Assert.Equal(key, GameController.LessonIntroKey(level, mode, learning));
+    }
+
+    [Fact]
+    public void Every_lesson_description_is_in_the_language_file()
+    {
+        string file = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && file == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "assets/Languages.txt"))) file = Path.Combine(d.FullName, "assets/Languages.txt");
+        var keys = new HashSet<string>(File.ReadAllLines(file).Select(l => l.Split('\t')[0]));
+        foreach (var (v, last) in new[] { ("Car", 10), ("Bus", 10), ("Bike", 8), ("Scooter", 8) })
+            for (int n = 1; n <= last; n++)
+                Assert.Contains(GameController.LessonIntroKey(v + "DrivingTest" + n, GameMode.DrivingTest, false), keys);
+    }
+
+    [Fact]
+    public void The_banner_shows_the_lesson_description_soon_after_the_start()
+    {
+        var f = FlowScene.Load("CarDrivingTest4");
+        f.Run(0.6f);
+        Assert.Equal("lesson_car_4_desc", InstructionController.GetInstance().TextToShow);
+    }
+}

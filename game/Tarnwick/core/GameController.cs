@@ -80,6 +80,21 @@ public class GameController : Component
         try { PreferencesController.SetQualityLevel(); } catch (Exception e) { Log.Warn($"quality preset: {e.Message}"); }
         GameStateController.OnGameStart();
         try { SoundController.GetInstance()?.PlayContinuous(SoundController.SOUND_BG_GAME); } catch (Exception e) { Log.Warn($"game music: {e.Message}"); }
+        // The learner is told what the lesson asks for once the banner is laid out.
+        string intro = LessonIntroKey(currentLevel, Const.GameMod, LearningMode);
+        if (intro != null) Invoke(() => InstructionController.GetInstance()?.ShowNeutral(intro, 4f), 0.5f);
+    }
+
+    /// <summary>The key of a lesson's one-line description ("lesson_car_3_desc"), or null for other levels.</summary>
+    public static string LessonIntroKey(string level, GameMode mode, bool learning)
+    {
+        if (learning || mode != GameMode.DrivingTest || level == null) return null;
+        foreach (var (prefix, last) in new[] { (CarPrefix, 10), (BusPrefix, 10), (BikePrefix, 8), (ScooterPrefix, 8) })
+        {
+            int n = LessonNumber(level, prefix, last);
+            if (n >= 1) return $"lesson_{prefix.ToLowerInvariant()}_{n}_desc";
+        }
+        return null;
     }
 
     /// <summary>Chooses the vehicle by the level's prefix and runs its loader.</summary>
