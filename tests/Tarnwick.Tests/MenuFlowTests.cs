@@ -296,6 +296,24 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Privacy_link_opens_the_policy_page_of_the_web_api_in_the_browser()
+    {
+        var run = MenuRun.Start(accepted: false, prepareData: dir =>
+            File.WriteAllText(Path.Combine(dir, RemoteEndpoints.SettingsFileName), "api_host = http://127.0.0.1:9\n"));
+        var opened = new List<string>();
+        var launcher = OpenAddress.Launcher;
+        OpenAddress.Launcher = psi => { opened.AddRange(psi.ArgumentList); return true; };
+        try
+        {
+            run.Open("Start");
+            run.Click("PolicyLinkBtn");
+            Assert.Equal(new[] { "http://127.0.0.1:9/api/brenmoor/privacy.html" }, opened);
+            Assert.True(MenuRun.Shown("LanguageSelectionPanel"));
+        }
+        finally { OpenAddress.Launcher = launcher; }
+    }
+
+    [Fact]
     public void Accepting_at_once_keeps_English()
     {
         var run = MenuRun.Start(accepted: false);

@@ -80,6 +80,7 @@ public sealed class LevelMenuController : Component
             var btn = b.GetComponent<Button>();
             btn?.onClick.AddListener(() => OnLevelSelected(level, picture));
             if (k == newest) _currentLevelIndex = k;
+            b.FindChild("NextBadge")?.SetActive(k == newest && !StreetParking);
         }
         MenuKit.PlayMenuMusic();
         ScrollToAppropriatePanel();

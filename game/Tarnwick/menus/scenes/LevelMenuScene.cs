@@ -78,6 +78,14 @@ public static class LevelMenuScene
             s.Place(UIAnchor.Left, new Vector2(44, 44), new Vector2((i % 3) * 53, 0), new Vector2(0, 0.5f));
             if (filled) s.Entity.SetActive(false);
         }
+        // Marks the level the player is up to (shown by the menu).
+        var next = UIFactory.CreateImage(b.Transform, "NextBadge", null, UIStyle.Success);
+        next.CornerRadius = 18; next.RaycastTarget = false;
+        next.Place(UIAnchor.TopRight, new Vector2(48, 48), new Vector2(10, 10), new Vector2(1, 1));
+        var play = UIFactory.CreateImage(next.Transform, "Icon", MenuIcons.Play, Color.White);
+        play.RaycastTarget = false;
+        play.Stretch(10, 10, 8, 10);
+        next.Entity.SetActive(false);
         if (!lessons) return b;
         string titleKey = $"lesson_{row}_{level}_title";
         var title = MenuKit.Text(b.Transform, "Title", titleKey, 22, TextAnchor.MiddleCenter, UIStyle.TextMuted);
