@@ -56,17 +56,21 @@ public static class CarControlsUi
         wheel.RectTransform.Place(new Vector2(1, 0.25f), new Vector2(260, 260), Vector2.Zero, new Vector2(1, 0.5f));
         var rimInner = UIFactory.CreateImage(wheel.Transform, "Rim", null, new Color(0.3f, 0.32f, 0.36f, 0.5f));
         rimInner.CornerRadius = 100; rimInner.RaycastTarget = false; rimInner.Stretch(30, 30, 30, 30);
+        // Only the spokes and the top mark turn: round shapes look the same at any angle.
+        var spin = new Entity("SteeringWheelImage", wheel.Transform);
+        spin.AddComponent<RectTransform>().Stretch();
         foreach (var (n, size, off) in new[] { ("SpokeH", new Vector2(210, 22), Vector2.Zero), ("SpokeV", new Vector2(22, 105), new Vector2(0, -55)) })
         {
-            var sp = UIFactory.CreateImage(wheel.Transform, n, null, new Color(0.16f, 0.17f, 0.2f, 1));
+            var sp = UIFactory.CreateImage(spin.Transform, n, null, new Color(0.16f, 0.17f, 0.2f, 1));
             sp.RaycastTarget = false; sp.RectTransform.Place(UIAnchor.Center, size, off);
         }
+        var mark = UIFactory.CreateImage(spin.Transform, "TopMark", null, Amber);
+        mark.RaycastTarget = false; mark.RectTransform.Place(UIAnchor.Top, new Vector2(18, 30), new Vector2(0, -2), UIAnchor.Top);
         var hub = UIFactory.CreateImage(wheel.Transform, "Hub", null, new Color(0.24f, 0.26f, 0.3f, 1));
         hub.CornerRadius = 34; hub.RaycastTarget = false; hub.RectTransform.Place(UIAnchor.Center, new Vector2(68, 68));
-        var mark = UIFactory.CreateImage(wheel.Transform, "TopMark", null, Amber);
-        mark.RaycastTarget = false; mark.RectTransform.Place(UIAnchor.Top, new Vector2(18, 30), new Vector2(0, -2), UIAnchor.Top);
         var steering = root.AddComponent<SteeringController>();
         steering.SteeringWheelImage = wheel;
+        steering.SteeringWheelSpin = spin.GetComponent<RectTransform>();
 
         // --- steer buttons
         var steerBtns = new Entity("SteerBtn", root.Transform);
@@ -75,11 +79,11 @@ public static class CarControlsUi
         steering.SteerRightBtn = ArrowButton(steerBtns, "RightSteerBtn", ">", new Vector2(0.52f, 0), new Vector2(1, 1));
 
         // --- indicator stalk and buttons
+        // Square corners: the stalk tilts, and tilted shapes are drawn without rounding.
         var lever = UIFactory.CreateImage(root.Transform, "IndicatorLever", null, DarkSolid);
-        lever.CornerRadius = 14;
         lever.RectTransform.Place(new Vector2(1, 0.25f), new Vector2(150, 44), new Vector2(-250, 150), new Vector2(1, 0.5f));
         var tip = UIFactory.CreateImage(lever.Transform, "LeverTip", null, Amber);
-        tip.CornerRadius = 12; tip.RaycastTarget = false;
+        tip.RaycastTarget = false;
         tip.RectTransform.Place(UIAnchor.Left, new Vector2(40, 40), new Vector2(2, 0), UIAnchor.Left);
         var leverText = UIFactory.CreateText(lever.Transform, "LeverArrows", "< >", 22, TextAnchor.MiddleCenter, Light);
         leverText.Stretch(40, 0, 0, 0);
@@ -127,8 +131,8 @@ public static class CarControlsUi
 
         // --- mirrors
         var mirrors = root.AddComponent<MirrorController>();
-        (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.02f, 0.97f), UIAnchor.TopLeft);
-        (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.98f, 0.97f), UIAnchor.TopRight);
+        (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.2f, 0.975f), UIAnchor.TopLeft);
+        (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.8f, 0.975f), UIAnchor.TopRight);
         var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.045f, 0.72f));
         MirrorIcon(ml);
         ml.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleLeftMirror());
@@ -137,7 +141,7 @@ public static class CarControlsUi
         mr.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleRightMirror());
 
         // --- camera and horn
-        var camBtn = SmallButton(root, "BtnCamera", "", new Vector2(0.82f, 0.93f));
+        var camBtn = SmallButton(root, "BtnCamera", "", new Vector2(0.85f, 0.93f));
         var body = UIFactory.CreateImage(camBtn.Transform, "CamBody", null, Light); body.RaycastTarget = false; body.CornerRadius = 5;
         body.RectTransform.Place(UIAnchor.Center, new Vector2(38, 26));
         var lens = UIFactory.CreateImage(camBtn.Transform, "CamLens", null, DarkSolid); lens.RaycastTarget = false; lens.CornerRadius = 8;
@@ -231,11 +235,9 @@ public static class CarControlsUi
     {
         var frame = UIFactory.CreateImage(root.Transform, name, null, DarkSolid);
         frame.CornerRadius = 14; frame.RaycastTarget = false;
-        frame.RectTransform.Place(anchor, new Vector2(264, 168), Vector2.Zero, pivot);
+        frame.RectTransform.Place(anchor, new Vector2(224, 144), Vector2.Zero, pivot);
         var view = UIFactory.CreateImage(frame.Transform, "View", null, Color.White);
         view.RaycastTarget = false; view.Stretch(6, 6, 6, 6);
-        // A mirror shows the world reversed left to right.
-        view.RectTransform.LocalScale = new Vector2(-1, 1);
         frame.Entity.SetActive(false);
         return (frame.Entity, view);
     }

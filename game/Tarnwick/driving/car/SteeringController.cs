@@ -16,6 +16,8 @@ public class SteeringController : Component
     /// <summary>Front-wheel angle of a full input (degrees).</summary>
     public float SteerAngle = 35f;
     public Image SteeringWheelImage;
+    /// <summary>The part of the wheel picture that turns (the picture itself unless set).</summary>
+    public RectTransform SteeringWheelSpin;
     public Button SteerLeftBtn, SteerRightBtn;
     public Entity SteeringTutorial, SteeringTutorialFinger;
     public float _wheelAngle, _wheelAnglePrev;
@@ -125,7 +127,8 @@ public class SteeringController : Component
                 _wheelAngleTouch += (2f * _turnBtnValue - _wheelAngleTouch) * Math.Clamp(dt * 1.125f * PreferencesController.SteeringSensitivity, 0, 1);
                 break;
             default:
-                if (SteeringWheelImage != null) SteeringWheelImage.RectTransform.LocalRotation = -_wheelAngle;
+                var turning = SteeringWheelSpin ?? SteeringWheelImage?.RectTransform;
+                if (turning != null) turning.LocalRotation = -_wheelAngle;
                 if (WheelBeingHeld || MathF.Abs(_wheelAngle) < 1e-3f) { if (!WheelBeingHeld) _wheelAngle = 0; break; }
                 float step = _wheelResetSpeed * dt;
                 _wheelAngle = MathF.Abs(_wheelAngle) <= step ? 0 : _wheelAngle - MathF.Sign(_wheelAngle) * step;
