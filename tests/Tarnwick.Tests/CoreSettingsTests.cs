@@ -199,6 +199,24 @@ public class CoreSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Default_parking_count_follows_the_levels_on_disk()
+    {
+        Settings.ParkingLevelCount = _count;
+        Directory.CreateDirectory(Const.FolderAdvancedLevels);
+        for (int i = 1; i <= 2; i++) File.WriteAllText(Path.Combine(Const.FolderAdvancedLevels, $"{i}.txt"), "level");
+        int shipped = Settings.ParkingLevelCount(GameMode.AdvancedParking);
+        Assert.True(shipped >= 2);
+        Prefs.SetInt("AdvancedParkingUnlockedLevel", shipped);
+        Session(GameMode.AdvancedParking, true, shipped);
+        Settings.UnlockNextLevel();
+        Assert.Equal(shipped, Prefs.GetInt("AdvancedParkingUnlockedLevel"));
+        Prefs.SetInt("AdvancedParkingUnlockedLevel", shipped - 1);
+        Session(GameMode.AdvancedParking, true, shipped - 1);
+        Settings.UnlockNextLevel();
+        Assert.Equal(shipped, Prefs.GetInt("AdvancedParkingUnlockedLevel"));
+    }
+
+    [Fact]
     public void Parking_count_that_fails_keeps_progress()
     {
         Settings.ParkingLevelCount = _ => throw new IOException("disk gone");

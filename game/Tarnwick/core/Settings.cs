@@ -209,20 +209,26 @@ public class Settings : Component
 
     static int DefaultParkingLevelCount(GameMode m)
     {
+        // The level reader knows best; the menus' list comes next, so that the grid and the unlock agree.
         if (CoreLinks.TryCallStatic("LevelLoader", "GetLevelCount", out var r, m) && r is int count) return count;
+        if (CoreLinks.TryCallStatic("ParkingLevels", "Count", out r, m) && r is int listed) return listed;
         (string bundle, string folder) = m switch
         {
             GameMode.ExtremeParking => (Const.ResourcesEasyLevels, Const.FolderEasyLevels),
             GameMode.AdvancedParking => (Const.ResourcesAdvancedLevels, Const.FolderAdvancedLevels),
             _ => (Const.ResourcesParkingLotLevels, Const.FolderParkingLotLevels),
         };
-        int files = 0;
-        try { if (Directory.Exists(folder)) files = Directory.GetFiles(folder, "*.txt").Length; }
-        catch (Exception e) { Log.Warn($"settings: cannot list {folder}: {e.Message}"); }
-        int shipped = 0;
+        // A level shipped and also downloaded is one level.
+        var names = new HashSet<string>(StringComparer.Ordinal);
         if (Resources.FindFolder(bundle) != null)
-            shipped = Resources.ListFolder(bundle).Count(x => !x.IsFolder && x.FileName.EndsWith(".txt", StringComparison.OrdinalIgnoreCase));
-        return Math.Max(files, shipped);
+            foreach (var e in Resources.ListFolder(bundle)) if (!e.IsFolder) names.Add(e.Name);
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var f in Directory.EnumerateFiles(folder)) names.Add(Path.GetFileNameWithoutExtension(f));
+        }
+        catch (Exception e) { Log.Warn($"settings: cannot list {folder}: {e.Message}"); }
+        return names.Count;
     }
 
     // ---- best times ----
