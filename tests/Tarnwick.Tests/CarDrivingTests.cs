@@ -8,7 +8,7 @@ namespace Tarnwick.Tests;
 [Collection("Engine")]
 public class CarDrivingTests
 {
-    sealed class Rig
+    internal sealed class Rig
     {
         public GameHost Host;
         public BasicCarControls Car;
@@ -23,7 +23,7 @@ public class CarDrivingTests
         public float Run(float seconds, Func<bool> until = null) => Host.RunHeadless(seconds, 0.02f, until);
     }
 
-    static Rig Load(string level = "CarDrivingTest1", int gearMode = 1, int control = 0)
+    internal static Rig Load(string level = "CarDrivingTest1", int gearMode = 1, int control = 0)
     {
         AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-car-" + Guid.NewGuid().ToString("N")));
         Prefs.Reopen();
@@ -67,7 +67,7 @@ public class CarDrivingTests
         return r;
     }
 
-    static Collider Volume(string tag, Vector3 at = default)
+    internal static Collider Volume(string tag, Vector3 at = default)
     {
         var e = new Entity("Volume-" + tag);
         e.Tag = tag;
