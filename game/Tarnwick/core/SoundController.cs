@@ -91,7 +91,7 @@ public class SoundController : Component
     protected override void Start()
     {
         if (_instance != this) return;
-        Guard("volumes", () =>
+        Safely("volumes", () =>
         {
             SetMusicVolume(PreferencesController.MusicVolume);
             SetSfxVolume(PreferencesController.SfxVolume);
@@ -184,7 +184,7 @@ public class SoundController : Component
 
     // ---- guards ----
 
-    void Guard(string what, Action a)
+    void Safely(string what, Action a)
     {
         try { a(); }
         catch (Exception e)
@@ -229,7 +229,7 @@ public class SoundController : Component
         if ((id == SOUND_TIK || id == SOUND_TOK) && IsEffectPlaying) return;
         var clip = ClipFor(id);
         if (Missing(id, clip)) return;
-        Guard("effect", () =>
+        Safely("effect", () =>
         {
             GameSoundSource.PlayOneShot(clip);
             _effectsBusyUntil = Math.Max(_effectsBusyUntil, GameTime.RealTime + clip.Length);
@@ -253,7 +253,7 @@ public class SoundController : Component
             case SOUND_SCOOTER_ENGINE:
                 var clip = ClipFor(id);
                 if (EngineSoundSource == null || Missing(id, clip)) return;
-                Guard("engine", () =>
+                Safely("engine", () =>
                 {
                     EngineSoundSource.Clip = clip;
                     EngineSoundSource.Loop = true;
@@ -267,7 +267,7 @@ public class SoundController : Component
     {
         var clip = ClipFor(id);
         if (BgMusicSource == null || Missing(id, clip)) return;
-        Guard("music", () =>
+        Safely("music", () =>
         {
             BgMusicSource.Clip = clip;
             BgMusicSource.Loop = true;
@@ -277,13 +277,13 @@ public class SoundController : Component
 
     public void SetMusicVolume(float v)
     {
-        if (BgMusicSource != null) Guard("volume", () => BgMusicSource.Volume = float.IsFinite(v) ? v : 1f);
+        if (BgMusicSource != null) Safely("volume", () => BgMusicSource.Volume = float.IsFinite(v) ? v : 1f);
     }
 
     public void SetSfxVolume(float v)
     {
         float x = float.IsFinite(v) ? v : 1f;
-        Guard("volume", () =>
+        Safely("volume", () =>
         {
             if (EngineSoundSource != null) EngineSoundSource.Volume = x;
             if (GameSoundSource != null) GameSoundSource.Volume = x;
@@ -295,7 +295,7 @@ public class SoundController : Component
     {
         PreferencesController.IsMusicOn = on;
         if (BgMusicSource == null) return;
-        Guard("music", () =>
+        Safely("music", () =>
         {
             if (on)
             {
@@ -310,7 +310,7 @@ public class SoundController : Component
     {
         PreferencesController.IsSoundOn = on;
         if (on) return;
-        Guard("sound", () =>
+        Safely("sound", () =>
         {
             EngineSoundSource?.Pause();
             GameSoundSource?.Stop();
@@ -328,13 +328,13 @@ public class SoundController : Component
 
     public void PauseEngineSound()
     {
-        if (EngineSoundSource != null) Guard("engine", EngineSoundSource.Pause);
+        if (EngineSoundSource != null) Safely("engine", EngineSoundSource.Pause);
     }
 
     public void ResumeEngineSound()
     {
         if (EngineSoundSource == null || !SoundOn) return;
-        Guard("engine", () =>
+        Safely("engine", () =>
         {
             EngineSoundSource.UnPause();
             if (!Playing(EngineSoundSource) && EngineSoundSource.Clip != null) EngineSoundSource.Play();
@@ -343,18 +343,18 @@ public class SoundController : Component
 
     public void StopEngineSound()
     {
-        if (EngineSoundSource != null) Guard("engine", EngineSoundSource.Stop);
+        if (EngineSoundSource != null) Safely("engine", EngineSoundSource.Stop);
     }
 
     public void PauseBgMusic()
     {
-        if (BgMusicSource != null) Guard("music", BgMusicSource.Pause);
+        if (BgMusicSource != null) Safely("music", BgMusicSource.Pause);
     }
 
     public void ResumeBgMusic()
     {
         if (BgMusicSource == null || !MusicOn || Playing(BgMusicSource)) return;
-        Guard("music", () =>
+        Safely("music", () =>
         {
             BgMusicSource.UnPause();
             if (!Playing(BgMusicSource) && BgMusicSource.Clip != null) BgMusicSource.Play();
