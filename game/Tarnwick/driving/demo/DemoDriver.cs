@@ -112,6 +112,14 @@ public sealed class DemoDriverComponent : Component
         _finished = false;
     }
 
+    // Set-up runs per frame: the learning level pauses itself at once, and no physics step runs while paused.
+    protected internal override void Update()
+    {
+        if (_finished || _pilot != null) return;
+        if (GameStateController.GameComplete || GameStateController.Mistake > 0 || CarLinks.WaitingForUserAction) return;
+        Prepare();
+    }
+
     protected internal override void FixedUpdate()
     {
         if (_finished) return;
@@ -132,6 +140,8 @@ public sealed class DemoDriverComponent : Component
 
     bool Prepare()
     {
+        if (_finished) return false;
+        if (_pilot != null) return true;
         var gc = GameController.GetInstance();
         if (gc != null && (!gc.IsVehicleReady || !gc.LevelLoaded)) return false;
         var controls = BasicCarControls.GetInstance();

@@ -12,6 +12,8 @@ public sealed class InputPlayer
 {
     /// <summary>Real seconds a paused game waits before the file's next "resume" is played.</summary>
     public const float ResumeAfterRealSeconds = 0.5f;
+    /// <summary>Game seconds a "resume" that finds the game running waits for the game to pause.</summary>
+    public const float ResumeHoldSeconds = 1.5f;
 
     static InputPlayer _current;
     static bool _hooked;
@@ -115,6 +117,15 @@ public sealed class InputPlayer
             bool due = e.Time <= now + 1e-4f;
             if (!due && paused && e.Command == InputCommand.Resume && GameTime.RealTime - _pausedSince >= ResumeAfterRealSeconds) due = true;
             if (!due) break;
+            if (e.Command == InputCommand.Resume && !paused)
+            {
+                // The scene may be about to pause itself (the learning level opens paused): hold the resume a moment.
+                if (now - e.Time < ResumeHoldSeconds) break;
+                Log.Info($"{_name}: line {e.Line}: resume, but the game was not paused");
+                _next++;
+                continue;
+            }
+            if (e.Command == InputCommand.Resume && GameTime.RealTime - _pausedSince < ResumeAfterRealSeconds) break;
             _next++;
             Apply(e);
             // Let a pause or resume take effect before the next input is played.

@@ -17,7 +17,7 @@ public sealed class InputRecorder
     StreamWriter _out;
     GameHost _host;
     Scene _scene;
-    bool _header;
+    bool _header, _carReady;
     bool _acc, _brake, _left, _right, _paused, _mirrorL, _mirrorR, _held;
     int _gear, _gearClass;
     float _wheel;
@@ -69,14 +69,7 @@ public sealed class InputRecorder
     void Begin(Scene s)
     {
         _scene = s;
-        if (!_header)
-        {
-            _header = true;
-            string level = Settings.GetCurrentLevel();
-            Write($"# recorded attempt: {level}, {(LearnerControls.Automatic ? "automatic" : "manual")} gears, control option {PreferencesController.ControlOptionIndex}");
-            Write("# game seconds since the level started, then the input");
-        }
-        Snapshot();
+        Baseline();
         var h = GameHost.Current;
         if (h != null)
         {
@@ -100,6 +93,26 @@ public sealed class InputRecorder
         Log.Info($"recorded {Lines} inputs to {_path}");
     }
 
+    /// <summary>The controls as a level starts with them (the statics may still hold the last scene's values).</summary>
+    void Baseline()
+    {
+        _acc = _brake = _left = _right = _paused = _mirrorL = _mirrorR = _held = false;
+        _gear = 0; _gearClass = 0; _wheel = 0;
+        _camera = null;
+    }
+
+    void Header()
+    {
+        if (_header) return;
+        _header = true;
+        Write($"# recorded attempt: {Settings.GetCurrentLevel()}, {(LearnerControls.Automatic ? "automatic" : "manual")} gears, control option {PreferencesController.ControlOptionIndex}");
+        Write("# game seconds since the level started, then the input");
+    }
+
+    static float WheelAngle => SteeringController.GetInstance()?._wheelAngle ?? 0;
+    static object CameraView => Peers.GetStatic("CameraFollow", "Index") ?? Peers.GetStatic("CameraFollow", "CamIndex");
+
+    /// <summary>The controls as they are now (the car resets them while it sets itself up).</summary>
     void Snapshot()
     {
         _acc = AcceleratorBrakeController.TouchAcc;
@@ -108,7 +121,6 @@ public sealed class InputRecorder
         _gearClass = Math.Sign(_gear);
         _left = BlinkersController.TurningLeft;
         _right = BlinkersController.TurningRight;
-        _paused = GameStateController.pausePanelDisplay;
         _mirrorL = MirrorController.LeftMirrorVisible;
         _mirrorR = MirrorController.RightMirrorVisible;
         _held = SteeringController.WheelBeingHeld;
@@ -116,12 +128,11 @@ public sealed class InputRecorder
         _camera = CameraView;
     }
 
-    static float WheelAngle => SteeringController.GetInstance()?._wheelAngle ?? 0;
-    static object CameraView => Peers.GetStatic("CameraFollow", "Index") ?? Peers.GetStatic("CameraFollow", "CamIndex");
-
     void Sample()
     {
         if (_out == null || SceneManager.ActiveScene != _scene) return;
+        if (BasicCarControls.GetInstance() is not { IsReady: true }) { _carReady = false; Snapshot(); SamplePause(); return; }
+        if (!_carReady) { _carReady = true; Snapshot(); SamplePause(); return; }
         bool acc = AcceleratorBrakeController.TouchAcc;
         if (acc != _acc) { _acc = acc; Line(acc ? "acc down" : "acc up"); }
         bool brake = AcceleratorBrakeController.TouchBrake;
@@ -160,15 +171,29 @@ public sealed class InputRecorder
         }
         _mirrorL = ml; _mirrorR = mr;
 
+        // The camera button cannot be reached while the pause window is open: a change then is the game's own.
         var cam = CameraView;
-        if (cam != null && _camera != null && !cam.Equals(_camera)) Line("camera");
+        if (cam != null && _camera != null && !cam.Equals(_camera) && !GameStateController.pausePanelDisplay) Line("camera");
         _camera = cam;
-
-        bool paused = GameStateController.pausePanelDisplay;
-        if (paused != _paused) { _paused = paused; Line(paused ? "pause" : "resume"); }
+        SamplePause();
     }
 
-    void Line(string body) => Write(InputScript.FormatNumber(GameTime.TimeSinceSceneLoad) + " " + body);
+    void SamplePause()
+    {
+        // A level that opens paused (the learning level) does so by itself: only its resume is the learner's.
+        bool paused = GameStateController.pausePanelDisplay;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            if (!paused || GameTime.TimeSinceSceneLoad >= 1f) Line(paused ? "pause" : "resume");
+        }
+    }
+
+    void Line(string body)
+    {
+        Header();
+        Write(InputScript.FormatNumber(GameTime.TimeSinceSceneLoad) + " " + body);
+    }
 
     void Write(string line)
     {

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Tarnwick;
+using Tarnwick.Engine;
+using Xunit.Abstractions;
+
+namespace Tarnwick.Tests;
+
+/// <summary>Whole lessons in the headless game scene, driven by the demonstration driver or a recorded-input file.</summary>
+[Collection("Engine")]
+public class DemoEndToEndTests(ITestOutputHelper output)
+{
+    static string RepoFile(string rel)
+    {
+        var dir = AppContext.BaseDirectory;
+        for (int i = 0; i < 8 && dir != null; i++, dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, rel))) return Path.Combine(dir, rel);
+        throw new FileNotFoundException(rel);
+    }
+
+    /// <summary>One simulate run, as the command line does it.</summary>
+    internal static Dictionary<string, object> Run(string level, bool demo, string fault = null, string inputs = null, float seconds = 400, Action<float> probe = null, string record = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-demo-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "simulate", "--level", level, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
+        var o = Options.Parse(args.ToArray());
+        AppPaths.SetDataDir(dir);
+        Prefs.Reopen();
+        Const.GameMod = GameMode.DrivingTest;
+        Const.IsParkingLevel = false;
+        DemoDriver.Uninstall();
+        InputPlayer.Uninstall();
+        Action tick = null;
+        try
+        {
+            if (demo) DemoDriver.Install(true, fault);
+            if (inputs != null) InputPlayer.InstallText(inputs, "test inputs");
+            if (record != null) Assert.True(InputRecorder.Install(record));
+            if (probe != null)
+            {
+                tick = () => probe(GameTime.TimeSinceSceneLoad);
+                SceneManager.SceneLoaded += Hook;
+            }
+            return Simulation.Run(o);
+        }
+        finally
+        {
+            if (probe != null) SceneManager.SceneLoaded -= Hook;
+            DemoDriver.Uninstall();
+            InputPlayer.Uninstall();
+            InputRecorder.Uninstall();
+            GameTime.TimeScale = 1;
+        }
+
+        void Hook(Scene s) { var h = GameHost.Current; if (h != null) { h.FixedStepDone -= tick; h.FixedStepDone += tick; } }
+    }
+
+    string Describe(Dictionary<string, object> r) => string.Join(", ", r.Select(kv => $"{kv.Key}={kv.Value}"));
+
+    [Theory]
+    [InlineData("CarDrivingTest0", "level0-car.inputs")]
+    [InlineData("BusDrivingTest0", "level0-bus.inputs")]
+    public void LearningLevelInputsReachTheLearningCompleteWindow(string level, string file)
+    {
+        var text = File.ReadAllText(RepoFile(Path.Combine("assets", "demo", file)));
+        Assert.Empty(InputScript.Parse(text).Errors);
+        int step = -1;
+        var r = Run(level, demo: false, inputs: text, seconds: 120, probe: t =>
+        {
+            var s = SceneManager.FindObjectOfType<CarInstructionScript>();
+            if (s != null && s.Step != step) { step = s.Step; output.WriteLine($"{t:0.00}: step {step}"); }
+        });
+        output.WriteLine(Describe(r));
+        Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        Assert.Equal(Const.GameInstructionComplete, AttemptOutcome.Message);
+        Assert.True(step >= 11, $"tutorial at step {step}");
+        // Lesson 1 of both rows is open now.
+        Assert.True(Settings.GetUnlockedLevelFor((int)VehicleType.Car) >= 1);
+        Assert.True(Settings.GetUnlockedLevelFor((int)VehicleType.Bus) >= 1);
+    }
+
+    [Fact]
+    public void RecordedAttemptReplaysToTheSameEnd()
+    {
+        var text = File.ReadAllText(RepoFile(Path.Combine("assets", "demo", "level0-car.inputs")));
+        var path = Path.Combine(Path.GetTempPath(), "tarnwick-rec-" + Guid.NewGuid().ToString("N") + ".inputs");
+        var first = Run("CarDrivingTest0", demo: false, inputs: text, seconds: 120, record: path);
+        Assert.Equal(AttemptOutcome.Complete, first["result"]);
+        Assert.Equal(Const.GameInstructionComplete, AttemptOutcome.Message);
+        var recorded = File.ReadAllText(path);
+        output.WriteLine(recorded);
+        var script = InputScript.Parse(recorded);
+        Assert.Empty(script.Errors);
+        foreach (var cmd in new[] { InputCommand.Gear, InputCommand.Acc, InputCommand.Brake, InputCommand.Steer, InputCommand.Indicator, InputCommand.Mirror, InputCommand.Resume })
+            Assert.Contains(script.Events, e => e.Command == cmd);
+        var again = Run("CarDrivingTest0", demo: false, inputs: recorded, seconds: 120);
+        Assert.Equal(first["result"], again["result"]);
+        Assert.Equal(Const.GameInstructionComplete, AttemptOutcome.Message);
+    }
+
+    [Fact]
+    public void DemoOnTheLearningLevelPlaysTheTutorialInputs()
+    {
+        var r = Run("BusDrivingTest0", demo: true, seconds: 120);
+        Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        Assert.Equal(Const.GameInstructionComplete, AttemptOutcome.Message);
+    }
+
+    [Theory]
+    [InlineData("CarDrivingTest1")]
+    [InlineData("CarDrivingTest2")]
+    [InlineData("CarDrivingTest3")]
+    [InlineData("CarDrivingTest4")]
+    [InlineData("CarDrivingTest5")]
+    [InlineData("CarDrivingTest6")]
+    [InlineData("CarDrivingTest7")]
+    [InlineData("CarDrivingTest8")]
+    [InlineData("CarDrivingTest9")]
+    [InlineData("CarDrivingTest10")]
+    public void DemoCompletesEveryCarLesson(string level)
+    {
+        var r = Run(level, demo: true);
+        output.WriteLine(Describe(r));
+        if (level == "CarDrivingTest10") Assert.Equal(AttemptOutcome.TrialPassed, r["result"]);
+        else Assert.Equal(AttemptOutcome.Complete, r["result"]);
+    }
+
+    [Theory]
+    [InlineData("CarDrivingTest1", DemoFaults.NoIndicator)]
+    [InlineData("CarDrivingTest1", DemoFaults.OffRoad)]
+    [InlineData("CarDrivingTest5", DemoFaults.WrongWay)]
+    [InlineData("CarDrivingTest2", DemoFaults.HitCone)]
+    [InlineData("CarDrivingTest3", DemoFaults.StopInNoStop)]
+    [InlineData("CarDrivingTest3", DemoFaults.ReverseInNoReverse)]
+    [InlineData("CarDrivingTest4", DemoFaults.FastBump)]
+    [InlineData("CarDrivingTest7", DemoFaults.RampEarly)]
+    [InlineData("CarDrivingTest7", DemoFaults.RampRollback)]
+    [InlineData("CarDrivingTest7", DemoFaults.RampNoStop)]
+    [InlineData("CarDrivingTest8", DemoFaults.RunRed)]
+    [InlineData("CarDrivingTest8", DemoFaults.StallOnGreen)]
+    public void FaultFailsTheAttemptWithItsMessage(string level, string fault)
+    {
+        var r = Run(level, demo: true, fault: fault);
+        output.WriteLine(Describe(r));
+        Assert.Equal(AttemptOutcome.Failed, r["result"]);
+        Assert.Contains((string)r["message"], DemoFaults.ExpectedKeys(fault));
+        Assert.False(r.ContainsKey("fault"));
+    }
+
+    [Fact]
+    public void FaultWithoutItsChanceIsReportedAndTheLessonIsDrivenCleanly()
+    {
+        var r = Run("CarDrivingTest4", demo: true, fault: DemoFaults.RunRed);
+        output.WriteLine(Describe(r));
+        Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        Assert.Equal("not-applicable", r["fault"]);
+    }
+}
