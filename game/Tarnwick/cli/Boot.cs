@@ -15,10 +15,17 @@ public static class Boot
     {
         GameHost.ResetWorld();
         Rng.Seed(o.Seed);
+        if (!string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            AppPaths.SetDataDir(o.DataDir);
+            Prefs.Reopen();
+        }
         BootHooks.ApplyDataDir?.Invoke(o.DataDir);
         RegisterScenes();
         // The language tables live on an entity kept across scene loads.
         try { LocalizationManager.Ensure(); } catch (Exception e) { Log.Exception(e, "language tables"); }
+        // Sound lives across scenes too; a run that starts in a level has it from the first frame.
+        try { SoundController.Ensure(); } catch (Exception e) { Log.Exception(e, "sound"); }
         foreach (var step in BootHooks.AfterInit)
         {
             try { step(headless); } catch (Exception e) { Log.Exception(e, "start-up"); }

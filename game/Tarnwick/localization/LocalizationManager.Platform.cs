@@ -16,5 +16,18 @@ public sealed partial class LocalizationManager
         catch (Exception e) { Log.Warn($"reading \"{LanguagePreference}\": {e.Message}"); return "e"; }
     }
 
-    static void HookSettings() { }
+    static bool _hooked;
+
+    // A language stored through the settings (menus, pause window) switches the tables too.
+    static void HookSettings()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        Settings.OnLanguageChanged += code =>
+        {
+            var m = GetInstance();
+            int index = LanguageIndexOfCode(code);
+            if (m != null && m.CurrentLanguage?.index != index) m.ChangeLnTo(index);
+        };
+    }
 }
