@@ -314,6 +314,27 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Generated_language_list_switches_for_this_run_only()
+    {
+        var run = MenuRun.Start();
+        DashboardScene.Register();
+        run.Open(DashboardScene.Name);
+        run.Click("BtnLanguageList");
+        var selector = LanguageSelector.GetInstance();
+        Assert.Equal(3, selector.LanguageList.Count);
+        Assert.False(MenuRun.Find("ContinueBtn").ActiveSelf);
+        run.Click(selector.LanguageList[2].btn.Entity.Name);
+        run.Frames(10);
+        Assert.Equal(2, LocalizationManager.GetInstance().CurrentLanguage.index);
+        Assert.True(selector.LanguageList[2].btn.Transform.GetChild(2).Entity.ActiveSelf);
+        Assert.False(selector.LanguageList[0].btn.Transform.GetChild(2).Entity.ActiveSelf);
+        Assert.False(Prefs.HasKey("pref_language"));
+        run.Click("ContinueBtn");
+        run.Frames(20);
+        Assert.False(MenuRun.Shown("LanguageListPanel"));
+    }
+
+    [Fact]
     public void Accepting_at_once_keeps_English()
     {
         var run = MenuRun.Start(accepted: false);

@@ -82,6 +82,20 @@ public static class DashboardScene
         d.BtnCloseDropMenu.Place(UIAnchor.BottomRight, new Vector2(56, 56), new Vector2(-12, 12), new Vector2(1, 0));
         d.DropDownMenu = drop.Entity;
 
+        // The generated language list: one button per language of the language file, for this run only.
+        var langBtn = MenuScenes.GlassIcon(root, "BtnLanguageList", MenuIcons.Language);
+        langBtn.Place(UIAnchor.TopRight, new Vector2(72, 72), new Vector2(-200, -28));
+        var langPanel = MenuKit.Modal(root, "LanguageListPanel", "Language", new Vector2(480, 520), out var langCard);
+        var list = new Entity("LanguageSelector", langCard);
+        list.AddComponent<RectTransform>().Place(UIAnchor.Top, new Vector2(400, 300), new Vector2(0, -96));
+        var selector = list.AddComponent<LanguageSelector>();
+        selector.LangButton = MenuLanguageButtons.Create(langCard, "LangButton", 0);
+        selector.LangButton.Entity.SetActive(false);
+        selector.ContinueBtn = MenuKit.Button(langCard, "ContinueBtn", "Continue", ButtonStyle.Success, new Vector2(280, 72));
+        selector.ContinueBtn.Place(UIAnchor.Bottom, new Vector2(280, 72), new Vector2(0, 28));
+        selector.ContinueBtn.onClick.AddListener(() => { MenuKit.PlaySelect(); MenuKit.HidePanel(langPanel); });
+        langBtn.onClick.AddListener(() => MenuKit.ShowPanel(langPanel));
+
         var info = MenuKit.Modal(root, "InfoPanel", "Info", new Vector2(720, 400), out var card, closeButton: false);
         var body = MenuKit.Text(card, "InfoText", "info_body", 28, TextAnchor.MiddleCenter, UIStyle.Text);
         body.Place(UIAnchor.Top, new Vector2(620, 170), new Vector2(0, -100));
