@@ -18,6 +18,9 @@ public static class GameScene
     {
         SceneManager.Register(SceneName, Build, BuildIndex);
         BootHooks.PrepareLevel = PrepareLevel;
+        foreach (var (v, last) in new[] { (VehicleType.Car, 10), (VehicleType.Bus, 10), (VehicleType.Bike, 8), (VehicleType.Scooter, 8) })
+            for (int n = 1; n <= last; n++)
+                LocKeys.Register(GameController.LessonIntroKey(Const.LevelId(v, GameMode.DrivingTest, n), GameMode.DrivingTest, false));
     }
 
     /// <summary>Stores a level identifier as the current level and sets the session's mode and vehicle from it.</summary>
