@@ -85,8 +85,9 @@ public static class CarControlsUi
         var tip = UIFactory.CreateImage(lever.Transform, "LeverTip", null, Amber);
         tip.RaycastTarget = false;
         tip.RectTransform.Place(UIAnchor.Left, new Vector2(40, 40), new Vector2(2, 0), UIAnchor.Left);
-        var leverText = UIFactory.CreateText(lever.Transform, "LeverArrows", "< >", 22, TextAnchor.MiddleCenter, Light);
-        leverText.Stretch(40, 0, 0, 0);
+        var grip = UIFactory.CreateImage(lever.Transform, "LeverGrip", null, new Color(1, 1, 1, 0.18f));
+        grip.RaycastTarget = false;
+        grip.RectTransform.Place(UIAnchor.Right, new Vector2(70, 8), new Vector2(-18, 0), UIAnchor.Right);
         var blinkers = root.AddComponent<BlinkersController>();
         blinkers.IndicatorLever = lever;
         blinkers.IndicatorTouchPosition = lever.Entity;
@@ -119,7 +120,7 @@ public static class CarControlsUi
         needleBar.RectTransform.Place(UIAnchor.Bottom, new Vector2(4, 4), new Vector2(-100, 8), UIAnchor.Bottom);
         var timerBg = UIFactory.CreateImage(dash.Transform, "Timer", null, Dark);
         timerBg.CornerRadius = 14; timerBg.RaycastTarget = false;
-        timerBg.RectTransform.Place(new Vector2(0.985f, 0.8f), new Vector2(128, 48), Vector2.Zero, new Vector2(1, 0.5f));
+        timerBg.RectTransform.Place(new Vector2(0.015f, 0.93f), new Vector2(128, 48), Vector2.Zero, new Vector2(0, 0.5f));
         ui.GameTimer = UIFactory.CreateText(timerBg.Transform, "GameTimer", "12:00", 28, TextAnchor.MiddleCenter, Light, UIStyle.MediumFont);
         ui.GameTimer.Stretch();
         var cockpit = UIFactory.CreateImage(dash.Transform, "DashBoardImage", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
@@ -131,17 +132,17 @@ public static class CarControlsUi
 
         // --- mirrors
         var mirrors = root.AddComponent<MirrorController>();
-        (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.2f, 0.975f), UIAnchor.TopLeft);
-        (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.8f, 0.975f), UIAnchor.TopRight);
-        var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.045f, 0.72f));
+        (mirrors.LeftMirrorFrame, mirrors.LeftMirrorImage) = MirrorFrame(root, "LeftMirrorFrame", new Vector2(0.118f, 0.975f), UIAnchor.TopLeft);
+        (mirrors.RightMirrorFrame, mirrors.RightMirrorImage) = MirrorFrame(root, "RightMirrorFrame", new Vector2(0.882f, 0.975f), UIAnchor.TopRight);
+        var ml = SmallButton(root, "BtnMirrorLeft", "", new Vector2(0.367f, 0.93f));
         MirrorIcon(ml);
         ml.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleLeftMirror());
-        var mr = SmallButton(root, "BtnMirrorRight", "", new Vector2(0.955f, 0.66f));
+        var mr = SmallButton(root, "BtnMirrorRight", "", new Vector2(0.633f, 0.93f));
         MirrorIcon(mr);
         mr.onClick.AddListener(() => MirrorController.GetInstance()?.OnClickToggleRightMirror());
 
         // --- camera and horn
-        var camBtn = SmallButton(root, "BtnCamera", "", new Vector2(0.85f, 0.93f));
+        var camBtn = SmallButton(root, "BtnCamera", "", new Vector2(0.955f, 0.8f));
         var body = UIFactory.CreateImage(camBtn.Transform, "CamBody", null, Light); body.RaycastTarget = false; body.CornerRadius = 5;
         body.RectTransform.Place(UIAnchor.Center, new Vector2(38, 26));
         var lens = UIFactory.CreateImage(camBtn.Transform, "CamLens", null, DarkSolid); lens.RaycastTarget = false; lens.CornerRadius = 8;
@@ -165,6 +166,7 @@ public static class CarControlsUi
         layout.IndicatorLever = lever.RectTransform;
         layout.IndicatorBtn = indBtns.GetComponent<RectTransform>();
         layout.GearBoxBg = gearBox.RectTransform;
+        layout.MirroredExtras.Add(horn.GetComponent<RectTransform>());
         // The lesson clock keeps its own place; the layout's timer slot belongs to the parking countdown.
         return root;
     }
@@ -206,7 +208,7 @@ public static class CarControlsUi
         else
         {
             Bar(new Vector2(10, 150), Vector2.Zero);
-            Label("D", new(0, 98)); Label("N", new(-32, 0)); Label("R", new(0, -98));
+            Label("D", new(0, 98)); Label("N", new(-52, 0)); Label("R", new(0, -98));
         }
         return g;
     }

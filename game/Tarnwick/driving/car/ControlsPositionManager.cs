@@ -14,6 +14,9 @@ public class ControlsPositionManager : Component
     static ControlsPositionManager _instance;
     public RectTransform SteerWheel, SteerBtn, AccPedal, BrakePedal, IndicatorLever, IndicatorBtn, GearBoxBg, HealthBar,
         Collision1, Collision2, Collision3, Timer, Map, ParkMeter;
+    /// <summary>Further pinned widgets (the horn) that move to the mirror-image point for left-handed players.</summary>
+    public List<RectTransform> MirroredExtras = new();
+    readonly Dictionary<RectTransform, Vector2> _extraAnchors = new();
 
     static readonly V2[] _steerWheelPos = { new(1, 0.25f, 1, 0.25f), new(0, 0.25f, 0, 0.25f) };
     static readonly Vector2[] _steerWheelPivot = { new(1, 0.5f), new(0, 0.5f) };
@@ -89,6 +92,13 @@ public class ControlsPositionManager : Component
         Anchor(Collision1, _collision1Pos[flip]);
         Anchor(Collision2, _collision2Pos[flip]);
         Anchor(Collision3, _collision3Pos[flip]);
+        foreach (var rt in MirroredExtras)
+        {
+            if (rt == null) continue;
+            if (!_extraAnchors.TryGetValue(rt, out var a)) _extraAnchors[rt] = a = rt.AnchorMin;
+            var p = flip == 1 ? new Vector2(1 - a.X, a.Y) : a;
+            rt.AnchorMin = rt.AnchorMax = p;
+        }
         UpdateOverlayPositions(flip);
         SteerWheel?.Entity.SetActive(index == 0);
         IndicatorLever?.Entity.SetActive(index == 0);
