@@ -334,6 +334,29 @@ public class MenuFlowTests
         Assert.False(MenuRun.Shown("LanguageListPanel"));
     }
 
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Menu-Main")]
+    [InlineData("Menu-Levels")]
+    [InlineData("Menu-ParkingLevels")]
+    [InlineData(DashboardScene.Name)]
+    [InlineData(LearningMenuScene.Name)]
+    public void Every_text_of_a_menu_is_a_key_of_the_language_file_in_all_three_languages(string scene)
+    {
+        var run = MenuRun.Start(accepted: false);
+        DashboardScene.Register();
+        LearningMenuScene.Register();
+        run.Open(scene);
+        var m = LocalizationManager.GetInstance();
+        Assert.Equal(3, m.LanguageTextList.Count);
+        var missing = new List<string>();
+        foreach (var e in SceneManager.ActiveScene.Entities)
+            foreach (var loc in e.GetComponents<LocText>())
+                foreach (var ln in m.LanguageTextList)
+                    if (!ln.TryGetText(loc.key, out var t) || string.IsNullOrEmpty(t)) missing.Add($"{ln.Language}: {loc.key} ({e.Path})");
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void Accepting_at_once_keeps_English()
     {

@@ -9,7 +9,7 @@ namespace Tarnwick;
 /// </summary>
 public static class MenuIcons
 {
-    public const int Size = 96;
+    public const int Size = 128;
     static readonly Dictionary<string, Texture2D> _cache = new();
 
     delegate float Shape(Vector2 p);
