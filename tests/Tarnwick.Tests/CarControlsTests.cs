@@ -168,6 +168,26 @@ public class CarControlsTests
         follow.Revolve(false);
     }
 
+    [Theory]
+    [InlineData(1f, 270f)]
+    [InlineData(2f, 175f)]
+    public void Circling_the_wheel_clockwise_keeps_turning_right(float sensitivity, float expected)
+    {
+        var r = CarDrivingTests.Load();
+        PreferencesController.SetSteeringSensitivity(sensitivity);
+        var s = r.Steering;
+        var c = s.SteeringWheelImage.RectTransform.ScreenCenter;
+        s.SteeringTouch(c + new Vector2(0, -100));          // top (window y grows down)
+        s.SteeringDrag(c + new Vector2(100, 0));            // right
+        s.SteeringDrag(c + new Vector2(2, 100));            // bottom, still on the right half
+        s.SteeringDrag(c + new Vector2(-100, 0));           // left
+        Assert.InRange(s._wheelAngle, expected - 3, expected);
+        float held = s._wheelAngle;
+        s.SteeringDrag(c + new Vector2(-5, -5));            // the hub does not spin it
+        Assert.Equal(held, s._wheelAngle);
+        PreferencesController.SetSteeringSensitivity(1f);
+    }
+
     [Fact]
     public void Menu_models_are_display_copies_without_physics()
     {
