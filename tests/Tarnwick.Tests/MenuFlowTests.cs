@@ -434,6 +434,64 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Coming_back_from_the_written_test_opens_its_branch_with_the_same_set_marked()
+    {
+        var run = MenuRun.Start();
+        Const.CategorySelectionIndex = 2;
+        Const.SelectedQuestionSetIndex = 4;
+        run.Open("Menu-Main");
+        run.Frames(20);
+        Assert.True(MenuRun.Find("WrittenTestPanel").ActiveSelf);
+        Assert.False(MenuRun.Find("ModelBase").ActiveSelf);
+        Assert.Equal(UIStyle.Primary, MenuRun.Find("QuestionSet5").GetComponent<Image>().Color);
+        Assert.Equal(UIStyle.PanelAlt, MenuRun.Find("QuestionSet1").GetComponent<Image>().Color);
+        run.Click("BtnStart");
+        Assert.Equal(GameMode.WrittenTest, Const.GameMod);
+        // No written-test scene in this run: the menu stays and says so.
+        Assert.True(MenuRun.Shown("PanelNotice"));
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Scooter, "Scooter_u", 5, "4", "8")]
+    [InlineData(VehicleType.Bus, "Bus_u", 0, "0", "10")]
+    [InlineData(VehicleType.Car, "Car_u", 11, "10", "10")]
+    public void Main_menu_statistics_show_lessons_passed_of_the_row(VehicleType v, string key, int unlocked, string done, string total)
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt(key, unlocked);
+        Const.Vehicle = v;
+        run.Open("Menu-Main");
+        var loc = MenuRun.Find("LevelCountTxt").GetComponent<LocText>();
+        Assert.Equal((done, total), (loc.dynamicValues["number_1"], loc.dynamicValues["number_2"]));
+    }
+
+    [Fact]
+    public void Without_network_the_feedback_button_follows_the_best_quiz_score()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("HiScoreMCQ", 11);
+        run.Open("Menu-Main");
+        Assert.True(MenuRun.Find("FeedbackNotifButton").ActiveSelf);
+        Assert.False(MenuRun.Find("UpdateNotifButton").ActiveSelf);
+        Assert.False(MenuRun.Find("MoreGamesBtn").ActiveSelf);
+        run = MenuRun.Start();
+        Prefs.SetInt("HiScoreMCQ", 10);
+        run.Open("Menu-Main");
+        Assert.False(MenuRun.Find("FeedbackNotifButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void Choosing_Hindi_in_the_dialog_resets_a_set_above_8()
+    {
+        var run = MenuRun.Start(accepted: false);
+        Const.SelectedQuestionSetIndex = 10;
+        run.Open("Start");
+        run.Click("SelectHinBtn");
+        Assert.Equal(0, Const.SelectedQuestionSetIndex);
+        Assert.Equal("h", Prefs.GetString("pref_language"));
+    }
+
+    [Fact]
     public void Reset_asks_first_and_then_clears_progress()
     {
         var run = MenuRun.Start();

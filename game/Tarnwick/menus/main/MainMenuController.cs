@@ -243,9 +243,15 @@ public sealed class MainMenuController : Component
         if (LevelCountTxt == null) return;
         int v = Settings.GetCurrentVehicle();
         int total = v is (int)VehicleType.Bike or (int)VehicleType.Scooter ? 8 : 10;
-        int done = Math.Max(0, Settings.GetUnlockedLevelFor(v) - 1);
+        int done = LessonsPassed(v, total);
         MenuKit.Refresh(LevelCountTxt, new Dictionary<string, string> { ["number_1"] = MenuKit.Number(done), ["number_2"] = MenuKit.Number(total) });
     }
+
+    /// <summary>
+    /// Lessons passed in a row. Read from the stored unlock value itself: the lesson-mode cap would show one
+    /// lesson short once the trial is passed.
+    /// </summary>
+    public static int LessonsPassed(int vehicle, int total) => Math.Clamp(Prefs.GetInt(Const.VehicleName(vehicle) + "_u", 0) - 1, 0, total);
 
     // --- start ---
 

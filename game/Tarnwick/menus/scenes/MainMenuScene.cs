@@ -289,7 +289,7 @@ public sealed class VehicleStarsView : Component
             int v = Settings.GetCurrentVehicle();
             int last = LevelMenuController.LastLevel((VehicleType)v, GameMode.DrivingTest);
             // The average over the lessons passed so far.
-            int passed = Math.Clamp(Settings.GetUnlockedLevelFor(v) - 1, 0, last), sum = 0;
+            int passed = MainMenuController.LessonsPassed(v, last), sum = 0;
             for (int k = 1; k <= passed; k++) sum += Settings.GetStarsFor(v, (int)GameMode.DrivingTest, k);
             sc.SetStars(passed == 0 ? 0 : (int)MathF.Round(sum / (float)passed, MidpointRounding.AwayFromZero));
         }

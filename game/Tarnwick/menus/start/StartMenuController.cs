@@ -262,7 +262,7 @@ public sealed class LevelStatComponents : Component
         {
             // The lessons are not all open at once: show the car lessons passed.
             total = Const.CarLastLevel;
-            done = Math.Clamp(Settings.GetUnlockedLevelFor((int)VehicleType.Car) - 1, 0, total);
+            done = MainMenuController.LessonsPassed((int)VehicleType.Car, total);
         }
         else
         {
