@@ -28,6 +28,16 @@ public sealed class UIRenderer : IUIPass
 
     public static void Install() => WindowHost.UIPass ??= new UIRenderer();
 
+    public UIRenderer() { WindowHost.Closing += UnloadFonts; }
+
+    // Font atlases belong to the window's GL context: a later window loads its own.
+    void UnloadFonts()
+    {
+        foreach (var lf in _fonts.Values)
+            if (lf.Ok) R.UnloadFont(lf.Font);
+        _fonts.Clear();
+    }
+
     public void Draw(int screenW, int screenH)
     {
         UILayout.CollectAll(_items);

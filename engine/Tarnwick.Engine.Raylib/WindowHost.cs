@@ -34,6 +34,8 @@ public static class WindowHost
     public static bool MsaaEnabled { get; private set; }
     /// <summary>Raised after the 3D cameras, before the UI (debug overlays).</summary>
     public static event Action<int, int> AfterScene;
+    /// <summary>Raised while the GL context still exists, so passes can free what they uploaded.</summary>
+    public static event Action Closing;
 
     static SceneRenderer _renderer;
     static RaylibInput _input;
@@ -123,6 +125,7 @@ public static class WindowHost
             _audio.Dispose();
             _audio = null;
         }
+        try { Closing?.Invoke(); } catch (Exception e) { Log.Exception(e, "window closing"); }
         GpuResources.Clear();
         _renderer?.Unload();
         _renderer = null;
