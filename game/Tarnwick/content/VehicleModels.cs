@@ -130,7 +130,7 @@ public static class VehicleFactory
         vc.CamPosFP = Mount(root, "CamPosFP", new Vector3(0.38f, 1.28f, cabFront - 1.15f));
         vc.CamPosTop = Mount(root, "CamPosTop", new Vector3(0, 13f, -7f));
         vc.CamPosTFront = Mount(root, "CamPosTFront", new Vector3(0, 5.5f, 9f));
-        vc.Quad4Minimap = Part(root, "Quad4Minimap", Mesh.Cube(), Material.Lamp(new Color(0.1f, 0.6f, 1f)), new Vector3(0, 3f, 0), new Vector3(2.2f, 0.05f, 4.4f), LayerMinimap).Entity;
+        vc.Quad4Minimap = MinimapMarker(root, new Vector3(0, 3f, 0), new Vector2(2.2f, 4.4f));
 
         vc.GearPowerFactor = 1f;
         vc.DrivingWheels = DriveWheels.FrontWheels;
@@ -202,7 +202,7 @@ public static class VehicleFactory
         vc.CamPosFP = Mount(root, "CamPosFP", new Vector3(0.7f, 2.45f, len / 2 - 1.3f));
         vc.CamPosTop = Mount(root, "CamPosTop", new Vector3(0, 22f, -10f));
         vc.CamPosTFront = Mount(root, "CamPosTFront", new Vector3(0, 10f, 12f));
-        vc.Quad4Minimap = Part(root, "Quad4Minimap", Mesh.Cube(), Material.Lamp(new Color(0.1f, 0.6f, 1f)), new Vector3(0, 4f, 0), new Vector3(3f, 0.05f, 11f), LayerMinimap).Entity;
+        vc.Quad4Minimap = MinimapMarker(root, new Vector3(0, 4f, 0), new Vector2(3f, 11f));
 
         // A heavy, slow vehicle: more pull per gear to move its mass, lower gear limits.
         vc.GearPowerFactor = 2f;
@@ -262,6 +262,15 @@ public static class VehicleFactory
         mr.Mesh = mesh;
         mr.SharedMaterial = mat;
         return mr;
+    }
+
+    /// <summary>A flat marker facing up, seen only by the minimap camera; its local X and Y span the body's width and length.</summary>
+    static Entity MinimapMarker(Entity root, Vector3 pos, Vector2 size)
+    {
+        var mat = Material.Lamp(new Color(0.1f, 0.6f, 1f), "MinimapMarker");
+        mat.DoubleSided = true;
+        return Part(root, "Quad4Minimap", Mesh.Quad(), mat, pos, new Vector3(size.X, size.Y, 1), LayerMinimap,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)).Entity;
     }
 
     static Entity Mount(Entity root, string name, Vector3 pos)
