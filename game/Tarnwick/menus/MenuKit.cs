@@ -209,3 +209,11 @@ public static class MenuKit
         catch (Exception e) { Log.Warn($"menu music: {e.Message}"); }
     }
 }
+
+/// <summary>Fades a menu in when its scene opens, so screens do not pop.</summary>
+public sealed class MenuFadeIn : Component
+{
+    public float Seconds = 0.25f;
+
+    protected override void Start() => UITween.Run(Entity, 0, 1, 1, 1, Seconds, deactivateAtEnd: false);
+}

@@ -19,6 +19,7 @@ public static class LevelMenuScene
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
         MenuKit.Background(root);
+        canvas.Entity.AddComponent<MenuFadeIn>();
         var c = canvas.Entity.AddComponent<LevelMenuController>();
         c.BtnBack = MenuScenes.BackButton(root);
         c.TitleText = MenuKit.Text(root, "TitleText", "Learn Car Driving", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
@@ -122,6 +123,7 @@ public static class ParkingLevelMenuScene
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
         MenuKit.Background(root);
+        canvas.Entity.AddComponent<MenuFadeIn>();
         var c = canvas.Entity.AddComponent<ParkingLevelMenuController>();
         c.BtnBack = MenuScenes.BackButton(root);
         c.TitleText = MenuKit.Text(root, "TitleText", "Parking Lot", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);

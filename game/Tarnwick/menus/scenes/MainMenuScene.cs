@@ -20,6 +20,7 @@ public static class MainMenuScene
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
+        canvas.Entity.AddComponent<MenuFadeIn>();
         // The stage camera draws into a picture behind the widgets; drags on it turn the models.
         var drag = UIFactory.CreateImage(root, "DragArea", stageTexture, Color.White);
         drag.Stretch();

@@ -19,6 +19,7 @@ public static class StartScene
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
         MenuKit.Background(root);
+        canvas.Entity.AddComponent<MenuFadeIn>();
         var ui = canvas.Entity.AddComponent<StartMenuUiController>();
         ui.LowIcon = MenuIcons.QualityLow; ui.MediumIcon = MenuIcons.QualityMedium; ui.HighIcon = MenuIcons.QualityHigh;
         ui.SoundOnImg = MenuIcons.SoundOn; ui.SoundOffImg = MenuIcons.SoundOff;
