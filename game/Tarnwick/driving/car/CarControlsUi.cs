@@ -115,9 +115,13 @@ public static class CarControlsUi
         gearChip.RectTransform.Place(UIAnchor.Right, new Vector2(56, 56), new Vector2(-14, 0), UIAnchor.Right);
         ui.NeutralText = UIFactory.CreateText(gearChip.Transform, "NeutralText", "N", 32, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         ui.NeutralText.Stretch();
-        var needleBar = UIFactory.CreateImage(cluster.Transform, "RpmBar", null, new Color(1, 1, 1, 0.15f));
-        needleBar.RaycastTarget = false;
-        needleBar.RectTransform.Place(UIAnchor.Bottom, new Vector2(4, 4), new Vector2(-100, 8), UIAnchor.Bottom);
+        var revTrack = UIFactory.CreateImage(cluster.Transform, "RpmTrack", null, new Color(1, 1, 1, 0.15f));
+        revTrack.RaycastTarget = false;
+        revTrack.RectTransform.Place(UIAnchor.BottomLeft, new Vector2(150, 6), new Vector2(22, 12), UIAnchor.BottomLeft);
+        var rev = UIFactory.CreateImage(revTrack.Transform, "RpmBar", null, Amber);
+        rev.RaycastTarget = false; rev.Stretch();
+        rev.FillMethod = FillMethod.Horizontal; rev.FillAmount = 0;
+        ui.RpmBar = rev;
         var timerBg = UIFactory.CreateImage(dash.Transform, "Timer", null, Dark);
         timerBg.CornerRadius = 14; timerBg.RaycastTarget = false;
         timerBg.RectTransform.Place(new Vector2(0.015f, 0.93f), new Vector2(128, 48), Vector2.Zero, new Vector2(0, 0.5f));

@@ -17,6 +17,8 @@ public class CarUiController : Component
     public Image SpeedNeedle, RpmNeedle;
     public TextView SpeedText, SpeedTxt4AllViews, NeutralText, GameTimer;
     public Image DashBoardImage;
+    /// <summary>Flat rev gauge: filled along with the rev needle's sweep.</summary>
+    public Image RpmBar;
     public float _maxRpmAngle = 80f, _minRpmAngle = 22f, _rpmAngle;
     public float _timeLeft = 720f;
     public VehicleList _vehicleList;
@@ -93,6 +95,7 @@ public class CarUiController : Component
         float target = speed != 0 && GearController.CurrentGear != 0 && speedLimit > 0 ? MathF.Abs(speed / speedLimit) * _maxRpmAngle : 0;
         _rpmAngle += (target - _rpmAngle) * k;
         if (RpmNeedle != null) RpmNeedle.RectTransform.LocalRotation = -(_rpmAngle + _minRpmAngle);
+        if (RpmBar != null) RpmBar.FillAmount = Math.Clamp(_rpmAngle / _maxRpmAngle, 0, 1);
     }
 
     public static string GearLetter(int gear) => gear < 0 ? "R" : gear == 0 ? "N" : gear.ToString(CultureInfo.InvariantCulture);
