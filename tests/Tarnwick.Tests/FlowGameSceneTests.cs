@@ -90,3 +90,38 @@ public class FlowGameSceneTests
         }
     }
 }
+
+[Collection("Engine")]
+public class FlowShowMeTests
+{
+    [Fact]
+    public void Show_me_lets_the_demonstration_drive_and_pausing_takes_the_car_back()
+    {
+        GameHost.ResetWorld();
+        AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-flowshow-" + Guid.NewGuid().ToString("N")));
+        Prefs.Reopen();
+        PreferencesController.LoadControlPreferences();
+        AttemptOutcome.Reset();
+        Boot.RegisterScenes();
+        GameScene.PrepareLevel("CarDrivingTest1");
+        SceneManager.LoadSceneImmediate("Game");
+        var host = new GameHost(true);
+        host.RunHeadless(1f);
+        var gs = GameStateController.GetInstance();
+        var car = GameController.GetInstance().ActiveVehicle;
+        if (Peers.Type("DemoDriver") == null || car == null) return; // a build without the driver
+        var start = car.Transform.Position;
+
+        gs.OnClickPause();
+        gs.OnClickShowMe();
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(gs.PanelPaused.ActiveSelf);
+        Assert.NotNull(Peers.GetStatic("DemoDriver", "Current"));
+        host.RunHeadless(6f);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 3f, "the demonstration did not move the car");
+
+        gs.OnClickPause();
+        Assert.Null(Peers.GetStatic("DemoDriver", "Current"));
+        gs.OnClickResume();
+    }
+}

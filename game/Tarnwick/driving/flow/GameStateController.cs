@@ -25,6 +25,8 @@ public class GameStateController : Component
     /// <summary>The pause and camera buttons; hidden while a window is open.</summary>
     public Entity TopBar;
     bool _preventNextClick;
+    /// <summary>"Show me" has the demonstration driver at the wheel.</summary>
+    bool _showingDemo;
 
     public static GameStateController GetInstance()
     {
@@ -113,6 +115,12 @@ public class GameStateController : Component
     public void OnClickPause()
     {
         PlayOnce(SoundController.SOUND_SELECT);
+        // Pausing while "Show me" drives hands the car back to the learner.
+        if (_showingDemo)
+        {
+            _showingDemo = false;
+            if (Peers.GetStatic("DemoDriver", "Current") != null) Peers.Call("DemoDriver", "Stop");
+        }
         pausePanelDisplay = true;
         var lp = LevelPausedController.GetInstance();
         if (lp != null) lp.ShowLevelPausedWindow(PanelPaused);
@@ -210,7 +218,8 @@ public class GameStateController : Component
         OnGameStart();
         StoreSliders();
         pausePanelDisplay = false;
-        if (!Peers.Call("DemoDriver", "Start")) Log.Warn("the demonstration driver is not available");
+        if (Peers.Call("DemoDriver", "Start")) _showingDemo = true;
+        else Log.Warn("the demonstration driver is not available");
     }
 
     static bool Open(Entity e) => e != null && e.ActiveInHierarchy;
