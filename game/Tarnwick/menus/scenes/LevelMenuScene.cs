@@ -171,6 +171,7 @@ public static class ParkingLevelMenuScene
         comp.BtnTxt.Place(UIAnchor.Center, new Vector2(130, 70), new Vector2(0, 16));
         var stars = MenuKit.Stars(b.Transform, 34, onDark: false);
         stars.Place(UIAnchor.Bottom, new Vector2(110, 34), new Vector2(0, 14));
+        stars.Entity.Name = "StarsContainer";
         comp.starComponents = stars;
         comp.StarsContainer = stars.Entity;
         var lockE = UIFactory.CreateImage(b.Transform, "LockedInfo", null, new Color(0.05f, 0.1f, 0.2f, 0.55f));
