@@ -60,6 +60,7 @@ STEMLESS = "टठडढछङ"
 #   ("pre", ctx)               ि as shaped before ctx
 #   ("glyph", name, dx)        one source glyph at dx, advance 0
 #   ("mean", mark, letters)    the mark at its mean HarfBuzz offset over letters
+#                              (mark may be a text with {} for the letter)
 #   ("hook",)                  the hook that turns प भ उ into फ झ ऊ
 KEYS = {}
 
@@ -111,6 +112,14 @@ def _define():
     for m, key in preeti.I_WITH.items():
         k[key] = ("pre", CTX["n"] + m)
     k[preeti.REPH_ANUSVARA] = ("attach", CTX["n"], "र" + V + CTX["n"] + "\u0902", "hi")
+    # combined keys: the sign and ं/ँ (and the reph) as Noto draws them together
+    for key, (_seq, _keep, ctx, reph, signs) in preeti.COMBINED.items():
+        r = "र" + V if reph else ""
+        if ctx == "s":
+            k[key] = ("mean", r + "{}" + signs, STEMLESS)
+        else:
+            letter = CTX.get(ctx, ctx)
+            k[key] = ("attach", letter, r + letter + signs, "hi")
     # ्य after a letter without a half form: Nepali style, a halant and a full य.
     k[preeti.YAPHALA] = ("attach", CTX["s"], CTX["s"] + V + "य", "ne")
     k["m"] = ("hook",)
@@ -175,7 +184,10 @@ def placements(font_path, spec, src):
         _k, sign, letters = spec
         found = []
         for c in letters:
-            text = "र" + V + c if sign == "REPH" else c + sign
+            if "{}" in sign:
+                text = sign.format(c)
+            else:
+                text = "र" + V + c if sign == "REPH" else c + sign
             base, base_adv = shape(font_path, c)
             gl, _adv = shape(font_path, text)
             if len(gl) == len(base) + 1:

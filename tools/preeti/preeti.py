@@ -102,6 +102,51 @@ YAPHALA = "Ø"        # ्य after a letter without a half form
 # ि and the reph with ं/ँ drawn as one glyph: a separate dot would hide under the hook.
 I_WITH = {"\u0902": "Ì", "\u0901": "Î"}
 REPH_ANUSVARA = "Ç"
+
+
+def _combined_table():
+    """Combined keys: key -> (keys it replaces, leading keys kept, class or letter, reph, signs).
+
+    The game draws every key on its own, so a mark cannot step aside for the
+    sign before it: ं after ी would sit on the ी's stem, ं after े inside the
+    े. Where Noto draws a sign together with ं/ँ, one key draws them as Noto
+    does after a letter of that class (or after that letter); the converter
+    writes it in place of the keys it replaces.
+    """
+    table = {}
+    # Latin Extended-A: no Preeti key uses it (İ ı left out, they change under case mapping)
+    cps = iter(c for c in range(0x100, 0x180) if c not in (0x130, 0x131))
+
+    def add(seq, keep, ctx, reph, signs):
+        table[chr(next(cps))] = (seq, keep, ctx, reph, signs)
+
+    nasals = ("\u0902", "\u0901")
+    for cls in "nms":
+        for top in ("\u0947", "\u0948"):
+            for m in nasals:
+                add(MARKS[top][cls] + MARKS[m][cls], 0, cls, False, top + m)
+                add(MARKS["REPH"][cls] + MARKS[top][cls] + MARKS[m][cls], 0, cls, True, top + m)
+    for cls in "nms":
+        for m in nasals:
+            if cls != "n" or m != "\u0902":       # n-class reph with ं is REPH_ANUSVARA
+                add(MARKS["REPH"][cls] + MARKS[m][cls], 0, cls, True, m)
+    for m in nasals:
+        add("L" + MARKS[m]["n"], 0, "n", False, "\u0940" + m)
+    add("L" + REPH_ANUSVARA, 0, "n", True, "\u0940\u0902")
+    add("L" + MARKS["REPH"]["n"] + MARKS["\u0901"]["n"], 0, "n", True, "\u0940\u0901")
+    for o, top in (("\u094b", "\u0947"), ("\u094c", "\u0948")):
+        for m in nasals:
+            add("f" + MARKS[top]["n"] + MARKS[m]["n"], 0, "n", False, o + m)
+            add("f" + MARKS["REPH"]["n"] + MARKS[top]["n"] + MARKS[m]["n"], 0, "n", True, o + m)
+    # ं/ँ over उ ऊ रु रू: the letter's top is left of where a mark after a stem sits
+    for keys, letter in (("p", "उ"), ("pm", "ऊ"), ("?", "रु"), ("¿", "रू")):
+        for m in nasals:
+            add(keys + MARKS[m]["n"], len(keys), letter, False, m)
+    return table
+
+
+COMBINED = _combined_table()
+_COMBINE_SEQS = sorted(((v[0], k, v[1]) for k, v in COMBINED.items()), key=lambda t: -len(t[0]))
 SPECIAL_SYLLABLES = {("र", "\u0941"): "?", ("र", "\u0942"): "¿", ("ह", "\u0943"): "Å"}
 
 BELOW_SIGNS = ("\u0941", "\u0942", "\u0943")
@@ -145,6 +190,22 @@ LATIN = {
 }
 
 PLACEHOLDER = re.compile(r"\{\{[A-Za-z0-9_]+\}\}")
+
+
+def _combine(keys):
+    """Put the combined keys in place of the key sequences they draw."""
+    out = []
+    i = 0
+    while i < len(keys):
+        for seq, key, keep in _COMBINE_SEQS:
+            if keys.startswith(seq, i):
+                out.append(seq[:keep] + key)
+                i += len(seq)
+                break
+        else:
+            out.append(keys[i])
+            i += 1
+    return "".join(out)
 
 
 def _is_consonant(ch):
@@ -219,17 +280,22 @@ def _syllable(cons, dead, want_half, vowel, marks):
     marks = list(marks)
     if vowel == "\u093f":
         with_mark = next((m for m in marks if m in I_WITH), None)
-        if with_mark:
+        if with_mark and not reph:
             marks.remove(with_mark)
             out.append(I_WITH[with_mark])
         else:
-            out.append("l")
+            out.append("l")      # with a reph the dot goes with the reph, right of it
         vowel = None
+    special = None
     if vowel in BELOW_SIGNS and (last.single, vowel) in SPECIAL_SYLLABLES:
-        body = body[: len(body) - len(last.keys)] + SPECIAL_SYLLABLES[(last.single, vowel)]
+        body = body[: len(body) - len(last.keys)]
+        special = SPECIAL_SYLLABLES[(last.single, vowel)]
         last = _Unit("", "n", "n", "n")
         vowel = None
     out.append(body)
+    head = len(out)      # signs after the body may combine; the body's own keys never do
+    if special:
+        out.append(special)      # रु रू: a mark over them combines with them
     above = last.above
     top = None
     if vowel in BELOW_SIGNS:
@@ -249,7 +315,7 @@ def _syllable(cons, dead, want_half, vowel, marks):
         out.append(MARKS[top][above])
     for m in marks:
         out.append(MARKS[m][above] if m in MARKS else OTHER[m])
-    return "".join(out)
+    return "".join(out[:head]) + _combine("".join(out[head:]))
 
 
 def _convert(text, bad):
@@ -310,10 +376,11 @@ def _convert(text, bad):
             if key.endswith("{") and i < n and s[i] == "\u0902":
                 key = key[:-1] + REPH_ANUSVARA
                 i += 1
-            out.append(key)
+            unit = [key]
             while i < n and s[i] in ("\u0902", "\u0901", "\u0903"):
-                out.append(MARKS[s[i]]["n"] if s[i] in MARKS else OTHER[s[i]])
+                unit.append(MARKS[s[i]]["n"] if s[i] in MARKS else OTHER[s[i]])
                 i += 1
+            out.append(_combine("".join(unit)))
             continue
         if ch in (ZWJ, ZWNJ):
             i += 1
@@ -400,6 +467,7 @@ def _decode_table():
 _DECODE = _decode_table()
 _DECODE_LENGTHS = sorted({len(k) for k in _DECODE}, reverse=True)
 _I_ATOMS = ("\u093f", "\u093f\u0902", "\u093f\u0901")
+_EXPAND = {k: v[0][v[1]:] for k, v in COMBINED.items()}
 _SIGNS = set("\u093e\u093f\u0940\u0941\u0942\u0943\u0947\u0948\u094b\u094c\u0902\u0901\u0903") | set(_I_ATOMS)
 
 
@@ -414,6 +482,8 @@ def _half(a):
 def preeti_to_unicode(text):
     """Unicode for Preeti keystrokes (round-trip checks and proof reading)."""
     body, directive = _split_directive(text)
+    # a combined key decodes as the keys it stands for
+    body = "".join(_EXPAND.get(c, c) for c in body)
     atoms = []
     i, n = 0, len(body)
     while i < n:
@@ -521,6 +591,7 @@ def emitted_keys():
     for k in list(SPECIAL_SYLLABLES.values()) + list(INDEPENDENT_VOWELS.values()) + list(OTHER.values()) + list(LATIN.values()):
         keys.update(k)
     keys.update("flLæÆ" + "".join(I_WITH.values()) + REPH_ANUSVARA)
+    keys.update(COMBINED)
     keys.discard("\n")
     return sorted(keys)
 
