@@ -83,12 +83,29 @@ public static class CityBuilder
     static void Ground(CityLayout c, Transform parent)
     {
         float h = c.Half;
-        var grass = new MeshBuilder().AddPlane(new Vector3(0, -0.02f, 0), 1400, 1400, CityProps.Grass * 0.95f);
+        // Grass is drawn only round the grid, asphalt only under roads and junctions: the blocks cover the
+        // rest, and every layer less under them is a layer less to fill (the mirrors draw the scene too).
+        const float world = 700;
+        var grass = new MeshBuilder();
+        var gc = CityProps.Grass * 0.95f;
+        grass.AddPlane(new Vector3(0, -0.02f, (h + world) / 2), 2 * world, world - h, gc);
+        grass.AddPlane(new Vector3(0, -0.02f, -(h + world) / 2), 2 * world, world - h, gc);
+        grass.AddPlane(new Vector3((h + world) / 2, -0.02f, 0), world - h, 2 * h, gc);
+        grass.AddPlane(new Vector3(-(h + world) / 2, -0.02f, 0), world - h, 2 * h, gc);
         var g = Surface(parent, "Ground", grass.Build("Ground"));
-        BoxCollider(g, new Vector3(0, -0.52f, 0), new Vector3(1400, 1, 1400));
+        BoxCollider(g, new Vector3(0, -0.52f, 0), new Vector3(2 * world, 1, 2 * world));
 
-        // One asphalt floor under the whole grid: the blocks stand on it, so junction corners need no pieces.
-        var road = new MeshBuilder().AddPlane(Vector3.Zero, 2 * h, 2 * h, CityProps.Asphalt);
+        // One asphalt floor under the whole grid for the wheels; the blocks stand on it.
+        var road = new MeshBuilder();
+        foreach (var rd in c.Roads)
+        {
+            float x0 = MathF.Max(-h, MathF.Min(rd.A.X, rd.B.X)), x1 = MathF.Min(h, MathF.Max(rd.A.X, rd.B.X));
+            float z0 = MathF.Max(-h, MathF.Min(rd.A.Y, rd.B.Y)), z1 = MathF.Min(h, MathF.Max(rd.A.Y, rd.B.Y));
+            if (rd.AlongX) { z0 -= CityLayout.HalfRoad + 0.3f; z1 += CityLayout.HalfRoad + 0.3f; } else { x0 -= CityLayout.HalfRoad + 0.3f; x1 += CityLayout.HalfRoad + 0.3f; }
+            if (x1 > x0 && z1 > z0) road.AddPlane(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), x1 - x0, z1 - z0, CityProps.Asphalt);
+        }
+        foreach (var j in c.Junctions())
+            road.AddPlane(new Vector3(j.At.X, 0.001f, j.At.Y), 2 * CityLayout.Mouth + 0.6f, 2 * CityLayout.Mouth + 0.6f, CityProps.Asphalt);
         var r = Surface(parent, RoadPrefix + "Surface", road.Build("RoadSurface"));
         BoxCollider(r, new Vector3(0, -0.5f, 0), new Vector3(2 * h, 1, 2 * h));
 
@@ -166,7 +183,6 @@ public static class CityBuilder
 
         var b = new MeshBuilder();
         var col = new MeshBuilder();
-        Fan(b, kerbIn, top, CityProps.Pavement);
         Fan(col, outer, top, Color.White);
         var centre = new Vector2((bl.X0 + bl.X1) / 2, (bl.Z0 + bl.Z1) / 2);
         for (int i = 0; i < outer.Count; i++)
@@ -177,6 +193,9 @@ public static class CityBuilder
             col.AddQuad(V(a, -0.05f), V(d, -0.05f), V(d, top), V(a, top), outward, Color.White);
             var ai = kerbIn[i]; var di = kerbIn[(i + 1) % kerbIn.Count];
             QuadUp(b, V(a, top + 0.002f), V(d, top + 0.002f), V(di, top + 0.002f), V(ai, top + 0.002f), CityProps.Kerb);
+            // footpath: the ring between the kerb and the plot (the plot is drawn on its own)
+            var ap = plot[i]; var dp = plot[(i + 1) % plot.Count];
+            QuadUp(b, V(ai, top), V(di, top), V(dp, top), V(ap, top), CityProps.Pavement);
         }
         var plotColour = bl.Kind switch
         {

@@ -158,15 +158,15 @@ public static class CityProps
             for (int i = 0; i < n; i++)
             {
                 float x = -width / 2 + (i + 0.5f) * width / n;
-                b.AddBox(new Vector3(x, y, -depth / 2 - 0.03f), new Vector3(1.3f, 1.2f, 0.06f), glass);
-                b.AddBox(new Vector3(x, y, depth / 2 + 0.03f), new Vector3(1.3f, 1.2f, 0.06f), glass);
+                Pane(b, new Vector3(x, y, -depth / 2 - 0.02f), -Vector3.UnitZ, 1.3f, 1.2f, glass);
+                Pane(b, new Vector3(x, y, depth / 2 + 0.02f), Vector3.UnitZ, 1.3f, 1.2f, glass);
             }
             int m = Math.Max(1, (int)(depth / 3.2f));
             for (int i = 0; i < m; i++)
             {
                 float z = -depth / 2 + (i + 0.5f) * depth / m;
-                b.AddBox(new Vector3(-width / 2 - 0.03f, y, z), new Vector3(0.06f, 1.2f, 1.3f), glass);
-                b.AddBox(new Vector3(width / 2 + 0.03f, y, z), new Vector3(0.06f, 1.2f, 1.3f), glass);
+                Pane(b, new Vector3(-width / 2 - 0.02f, y, z), -Vector3.UnitX, 1.3f, 1.2f, glass);
+                Pane(b, new Vector3(width / 2 + 0.02f, y, z), Vector3.UnitX, 1.3f, 1.2f, glass);
             }
         }
         if (!shop) b.AddBox(new Vector3(width * 0.2f, 1.05f, -depth / 2 - 0.04f), new Vector3(1.1f, 2.1f, 0.08f), new Color(0.45f, 0.30f, 0.22f));
@@ -191,6 +191,14 @@ public static class CityProps
         AddRenderer(e, b.Build("Building"));
         Solid(e, new Vector3(width, height, depth), new Vector3(0, height / 2, 0));
         return e;
+    }
+
+    /// <summary>A flat rectangle just proud of a wall (a window pane): two triangles instead of a box's twelve.</summary>
+    static void Pane(MeshBuilder b, Vector3 centre, Vector3 normal, float width, float height, Color col)
+    {
+        var u = MathF.Abs(normal.X) > 0.5f ? Vector3.UnitZ : Vector3.UnitX;
+        var hu = u * (width / 2); var hv = Vector3.UnitY * (height / 2);
+        b.AddQuad(centre - hu - hv, centre - hu + hv, centre + hu + hv, centre + hu - hv, normal, col);
     }
 
     // ---------------------------------------------------------------- vehicles and road furniture
