@@ -82,6 +82,15 @@ public class CityLessonTests : IDisposable
         Assert.Equal(LessonFile.FaultNames.Where(f => f != "hit-cone").OrderBy(x => x), faults.OrderBy(x => x));
     }
 
+    [Fact]
+    public void EveryInstructionPointNamesAKeyOfTheLanguageTable()
+    {
+        var table = LanguageFileReader.Read(Resources.LoadText("Languages", ".txt"));
+        var keys = Enumerable.Range(0, 11).SelectMany(n => LessonFile.Load(n).Triggers).Where(t => t.Tag == "DynamicCheckPoint").Select(t => t.Name).ToList();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.True(table.KeyLines.ContainsKey(k), $"'{k}' is not in the language table"));
+    }
+
     [Theory]
     [InlineData("lesson 3\nstart 1 2\n", "needs 3 values")]
     [InlineData("lesson 3\nstart a b c\ngoal 0 0 0\n", "is not a number")]
