@@ -37,11 +37,7 @@ public static class CarLinks
     /// <summary>Phase of the lesson's traffic light (green when there is none).</summary>
     public static int CurrentLight
     {
-        get
-        {
-            var v = Peers.GetStatic("TrafficLightController", "CurrentLight");
-            return v is int i ? i : LightGreen;
-        }
+        get => TrafficLights.TrafficLightController.CurrentLight;
     }
 
     public static void ShowVirtualTrafficLight(bool show) => Peers.SetStatic("VirtualTrafficLightIndicatorScript", "ShouldShow", show);

@@ -131,14 +131,26 @@ public static class Peers
     /// <summary>Reads a static field or property of a type (null when absent).</summary>
     public static object GetStatic(string typeName, string member)
     {
-        var t = Type(typeName);
-        if (t == null) return null;
-        var f = t.GetField(member, Any | BindingFlags.FlattenHierarchy);
-        if (f != null && f.IsStatic) return f.GetValue(null);
-        var p = t.GetProperty(member, Any | BindingFlags.FlattenHierarchy);
-        if (p != null && p.GetMethod?.IsStatic == true) return p.GetValue(null);
-        return null;
+        MemberInfo m;
+        lock (_statics)
+        {
+            // Looked up once: some callers read every physics tick.
+            if (!_statics.TryGetValue((typeName, member), out m))
+            {
+                var t = Type(typeName);
+                if (t != null)
+                {
+                    var f = t.GetField(member, Any | BindingFlags.FlattenHierarchy);
+                    var p = t.GetProperty(member, Any | BindingFlags.FlattenHierarchy);
+                    m = f != null && f.IsStatic ? f : p != null && p.GetMethod?.IsStatic == true ? p : null;
+                }
+                _statics[(typeName, member)] = m;
+            }
+        }
+        return m switch { FieldInfo f => f.GetValue(null), PropertyInfo p => p.GetValue(null), _ => null };
     }
+
+    static readonly Dictionary<(string, string), MemberInfo> _statics = new();
 
     /// <summary>Writes a static field or property of a type; false when absent.</summary>
     public static bool SetStatic(string typeName, string member, object value)
