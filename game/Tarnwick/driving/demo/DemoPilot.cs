@@ -45,6 +45,9 @@ public sealed class DemoPilot
     public const float FreshGreen = 2.5f;
     /// <summary>Speed of the deliberate run through the red light and of the fast bump.</summary>
     const float RunSpeed = 8f, BumpSpeed = 15f, NoStopSpeed = 6f, FaultSteerSpeed = 5f;
+    /// <summary>Distance before the fast bump's chance from which the driver speeds up for it.</summary>
+    const float BumpLeadIn = 45f;
+    const float YellowSeconds = 5f, RedSeconds = 5f;
 
     readonly DemoPlan _plan;
     readonly IDemoCar _car;
@@ -284,7 +287,16 @@ public sealed class DemoPilot
         int light = _car.Light;
         float age = now - _lightSince;
         if (FaultAt(m, DemoFaults.StallOnGreen)) return false;
-        if (FaultAt(m, DemoFaults.RunRed)) return standing && light == LightPhase.Red && age < 1.5f;
+        // Entering the crossing on yellow (from further than the rules allow) is as much a run as on red:
+        // set off as the light leaves green, so even a slow bus gets there before it is green again.
+        if (FaultAt(m, DemoFaults.RunRed))
+        {
+            if (!standing || light == LightPhase.Green) return false;
+            // Go when the crossing is sure to be reached before green: from standstill at a modest pull-away.
+            float left = light == LightPhase.Yellow ? YellowSeconds - age + RedSeconds : RedSeconds - age;
+            float d = m.At - _route.Along + 6f;
+            return left > MathF.Sqrt(2f * MathF.Max(d, 1f) / 1.5f) + 1f;
+        }
         if (light != LightPhase.Green) return false;
         if (_holdAtLightHold || float.IsNaN(m.Hold)) return standing ? (_holdAtLightHold ? age < 1.5f : true) : age < FreshGreen;
         return standing;
@@ -305,12 +317,7 @@ public sealed class DemoPilot
                 break;
             case DemoFaults.FastBump:
                 Steer(pos, along, speed, 0);
-                if (!_car.Automatic && !CurrentLeg.Reverse)
-                {
-                    int g = DriveMath.GearFor(BumpSpeed, _car.MaxSpeeds);
-                    if (_car.Gear != g) _car.SelectGear(g);
-                }
-                Pedals(speed, BumpSpeed, chooseGear: false);
+                Pedals(speed, BumpSpeed);
                 break;
             default:
                 // Steering faults: drift sideways off the route over a few units and hold the offset.
@@ -365,10 +372,16 @@ public sealed class DemoPilot
             }
             break;
         }
+        // The fast bump: speed up well before the bump so that it is taken fast.
+        if (FaultIs(DemoFaults.FastBump))
+            foreach (var m in _marks)
+                if (m.Kind == DemoMarkKind.FaultChance && m.Has(DemoFaults.FastBump) && m.At - along < BumpLeadIn && m.At >= along - 1f) v = BumpSpeed;
         // The descent stop left out on purpose: keep rolling through it.
         if (FaultIs(DemoFaults.RampNoStop))
             foreach (var m in _marks)
                 if (m.Kind == DemoMarkKind.Stop && m.Has(DemoFaults.RampNoStop) && m.At - along < 25 && along - m.At < 15) v = MathF.Max(v, NoStopSpeed);
+        // Through the red on purpose: no slowing down before the crossing.
+        if (_runRed != null && along < _runRed.At + 10f) v = MathF.Max(v, RunSpeed);
         float legLeft = _route.Length - along;
         v = MathF.Min(v, DriveMath.ApproachSpeed(0, legLeft - 0.2f, Decel));
         return MathF.Max(0, v);
@@ -409,7 +422,9 @@ public sealed class DemoPilot
         var leg = CurrentLeg;
         if (chooseGear)
         {
-            int want = leg.Reverse ? -1 : _car.Automatic ? 1 : DriveMath.GearFor(target, _car.MaxSpeeds);
+            // For the fast bump the lowest gear that reaches the speed pulls hardest.
+            float margin = FaultIs(DemoFaults.FastBump) && target >= BumpSpeed ? 1f : 3f;
+            int want = leg.Reverse ? -1 : _car.Automatic ? 1 : DriveMath.GearFor(target, _car.MaxSpeeds, margin);
             // The automatic box shifts by itself: only drive or reverse is chosen.
             bool ok = _car.Automatic ? (want < 0 ? _car.Gear < 0 : _car.Gear >= 1) : _car.Gear == want;
             if (!ok) _car.SelectGear(want);
