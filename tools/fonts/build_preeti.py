@@ -567,6 +567,21 @@ def placement_report(out_name="preeti.ttf", limit=60):
                 continue
             if abs(ours - ideal) > limit:
                 rows.append((text, mark, cls, ours, ideal))
+    # combined keys over letters (े/ै/reph with ं/ँ): the same check, by their class
+    for text, (_f, _h, _below, above, _virama) in bases.items():
+        for key, (_seq, _keep, ctx, reph, signs) in preeti.COMBINED.items():
+            if ctx != above:
+                continue
+            full = ("र" + V if reph else "") + text + signs
+            lang = "ne" if "झ" in text else "hi"
+            gl, _adv = shape(src_path, full, lang)
+            base, base_adv = shape(src_path, text, lang)
+            if len(gl) != len(base) + 1 or [g[0] for g in gl[:-1]] != [g[0] for g in base]:
+                continue
+            ours = placements(src_path, KEYS[key], src)[0][0][1]
+            ideal = gl[-1][1] - base_adv
+            if abs(ours - ideal) > limit:
+                rows.append((text, ("reph " if reph else "") + signs, ctx, ours, ideal))
     for text, mark, cls, ours, ideal in rows:
         print("  %s + %s: class %s draws at %d, HarfBuzz at %d" % (text, "reph" if mark == "REPH" else mark, cls, ours, ideal))
     return rows

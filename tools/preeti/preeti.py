@@ -138,8 +138,8 @@ def _combined_table():
         for m in nasals:
             add("f" + MARKS[top]["n"] + MARKS[m]["n"], 0, "n", False, o + m)
             add("f" + MARKS["REPH"]["n"] + MARKS[top]["n"] + MARKS[m]["n"], 0, "n", True, o + m)
-    # ं/ँ over उ ऊ रु रू: the letter's top is left of where a mark after a stem sits
-    for keys, letter in (("p", "उ"), ("pm", "ऊ"), ("?", "रु"), ("¿", "रू")):
+    # ं/ँ over उ ऊ रु रू ए: the letter's top is not where a mark after a stem sits
+    for keys, letter in (("p", "उ"), ("pm", "ऊ"), ("?", "रु"), ("¿", "रू"), ("P", "ए")):
         for m in nasals:
             add(keys + MARKS[m]["n"], len(keys), letter, False, m)
     return table
