@@ -323,6 +323,47 @@ public class CityLessonTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Lessons))]
+    public void NoSolidPropStandsInTheBussPath(int n)
+    {
+        var scene = BuildGameLikeScene(out _);
+        var solids = new List<LessonTrigger>();
+        foreach (var e in scene.Entities)
+        {
+            if (e.Name.StartsWith(CityBuilder.RoadPrefix) || e.Name is "Block" or "Ground" || e.Tag == "Cone" || e.Name == LessonContent.RodName) continue;
+            foreach (var c in e.GetComponents<BoxCollider>())
+            {
+                if (c.IsTrigger) continue;
+                var centre = e.Transform.TransformPoint(c.Center);
+                var size = c.Size * e.Transform.LossyScale;
+                var fwd = e.Transform.Forward;
+                solids.Add(new LessonTrigger { Tag = e.Name, Position = new Vector2(centre.X, centre.Z), Yaw = CityLayout.YawOf(new Vector2(fwd.X, fwd.Z)), Width = size.X, Depth = size.Z });
+            }
+        }
+        Assert.True(solids.Count > 100);
+        // bucket the props by 16-unit cells so each footprint sample looks only at its neighbours
+        var cells = new Dictionary<(int, int), List<LessonTrigger>>();
+        (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / 16), (int)MathF.Floor(p.Y / 16));
+        var big = solids.Where(s => MathF.Max(s.Width, s.Depth) > 20).ToList(); // long walls: always looked at
+        foreach (var s in solids.Except(big))
+        {
+            var (cx, cz) = Cell(s.Position);
+            if (!cells.TryGetValue((cx, cz), out var l)) cells[(cx, cz)] = l = new List<LessonTrigger>();
+            l.Add(s);
+        }
+        var f = LessonFile.Load(n);
+        foreach (var (p, r) in Footprint(f, 1.3f + 0.25f, 5.5f))
+        {
+            foreach (var s in big) Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: the path at {p} runs into a {s.Tag} at {s.Position}");
+            var (cx, cz) = Cell(p);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                    if (cells.TryGetValue((cx + dx, cz + dz), out var near))
+                        foreach (var s in near)
+                            Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: the path at {p} runs into a {s.Tag} at {s.Position}");
+        }
+    }
+
+    [Theory, MemberData(nameof(Lessons))]
     public void EveryRoutePointLiesOnTheRoad(int n)
     {
         BuildGameLikeScene(out _);
