@@ -314,6 +314,12 @@ public class CityLessonTests : IDisposable
         Assert.NotNull(gc.BikeTrafficLightPosition);
         Assert.NotNull(gc.BikeStartPoint);
         Assert.All(Enumerable.Range(1, 8), n => Assert.NotNull(gc.BikeLevelCheckpoints[n]));
+        foreach (var side in new[] { "FromLeftArrows", "FromRightArrows" })
+        {
+            var set = gc.carLevelCheckPoint[9].FindChild(side);
+            Assert.Equal(2, set.Transform.ChildCount);
+            Assert.All(set.Transform.Children, a => { Assert.False(a.Entity.ActiveSelf); Assert.Null(a.Entity.GetComponent<BoxCollider>()); });
+        }
         var rod = scene.FindIncludingInactive(LessonContent.RodName);
         Assert.Equal("SolidRod", rod.Tag);
         Assert.False(rod.ActiveSelf);

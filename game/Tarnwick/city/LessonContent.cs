@@ -68,6 +68,7 @@ public static class LessonContent
                 if (value == null) Log.Warn($"lesson content: the city has no '{name}'");
             TwoWheelerMarkers(root.Transform, gc, layout);
         }
+        if (gc != null) WireJunctionArrows(gc.carLevelCheckPoint[9]);
         // The ramp lesson's rod belongs to the car controller.
         if (rod != null)
         {
@@ -75,6 +76,16 @@ public static class LessonContent
             if (car != null) Peers.Set(car, "RodOnRamp", rod);
         }
         return root;
+    }
+
+    static void WireJunctionArrows(Entity group)
+    {
+        var left = group?.FindChild("FromLeftArrows"); var right = group?.FindChild("FromRightArrows");
+        if (left == null || right == null) return;
+        var setter = Peers.Instance("EightDirectionSetter");
+        if (setter == null) return;
+        Peers.Set(setter, "FromLeftArrows", left.Transform.Children.Select(t => t.Entity).ToArray());
+        Peers.Set(setter, "FromRightArrows", right.Transform.Children.Select(t => t.Entity).ToArray());
     }
 
     static Entity[] ArrowsOf(Entity group)
@@ -135,6 +146,23 @@ public static class LessonContent
     {
         foreach (var t in f.Triggers) Trigger(group, t, layout);
         if (f.AutoLanes) foreach (var t in LaneStrips(f, layout)) Trigger(group, t, layout);
+        if (f.Guides.Count > 0)
+        {
+            // Painted arrows through the junction; the eight-direction setter shows the set of the side entered from.
+            foreach (var side in new[] { "left", "right" })
+            {
+                var set = new Entity(side == "left" ? "FromLeftArrows" : "FromRightArrows", group);
+                foreach (var g in f.Guides.Where(x => x.Tag == side))
+                {
+                    var e = new Entity("JunctionArrow", set.Transform);
+                    e.Transform.Position = new Vector3(g.Position.X, (layout?.GroundHeight(g.Position.X, g.Position.Y) ?? 0) + 0.03f, g.Position.Y);
+                    e.Transform.Rotation = Yaw(g.Yaw);
+                    e.Transform.LocalScale = new Vector3(1.4f, 0.1f, 1.4f);
+                    CityProps.ArrowVisual(e);
+                    e.SetActive(false);
+                }
+            }
+        }
         if (f.Arrows.Count > 0)
         {
             var arrows = new Entity("Arrows", group);

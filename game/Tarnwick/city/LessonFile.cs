@@ -85,6 +85,8 @@ public sealed class LessonFile
     public readonly List<LessonTrigger> Triggers = new();
     public readonly List<LessonTrigger> Arrows = new();
     public readonly List<Vector2> Cones = new();
+    /// <summary>Junction guide arrows shown by the side the vehicle entered from ("left" or "right" in Tag).</summary>
+    public readonly List<LessonTrigger> Guides = new();
     public readonly List<string> Errors = new();
     List<RoutePoint> _route;
 
@@ -175,6 +177,11 @@ public sealed class LessonFile
             case "arrow":
                 if (l.Numbers(0, 3, out v, Errors))
                     Arrows.Add(new LessonTrigger { Tag = "Arrow", Name = $"Arrow{Arrows.Count + 1}", Position = new Vector2(v[0], v[1]), Yaw = v[2], Width = 4.5f, Depth = 3, Height = DefaultTriggerHeight, Line = l.Number });
+                break;
+            case "guide":
+                if (l.Args.Count < 1 || l.Args[0] is not ("left" or "right")) { Errors.Add($"{l.Where}: guide needs 'left' or 'right'"); break; }
+                if (l.Numbers(1, 3, out v, Errors))
+                    Guides.Add(new LessonTrigger { Tag = l.Args[0], Name = "JunctionArrow", Position = new Vector2(v[0], v[1]), Yaw = v[2], Line = l.Number });
                 break;
             case "rod":
                 if (l.Numbers(0, 3, out v, Errors)) Rod = new Vector3(v[0], v[1], v[2]);
