@@ -57,18 +57,33 @@ public class DemoEndToEndTests(ITestOutputHelper output)
     string Describe(Dictionary<string, object> r) => string.Join(", ", r.Select(kv => $"{kv.Key}={kv.Value}"));
 
     [Theory]
-    [InlineData("CarDrivingTest0", "level0-car.inputs")]
-    [InlineData("BusDrivingTest0", "level0-bus.inputs")]
-    public void LearningLevelInputsReachTheLearningCompleteWindow(string level, string file)
+    [InlineData("CarDrivingTest0", "level0-car.inputs", PreferencesController.GearManual, PreferencesController.ControlWheel)]
+    [InlineData("BusDrivingTest0", "level0-bus.inputs", PreferencesController.GearManual, PreferencesController.ControlWheel)]
+    [InlineData("CarDrivingTest0", "level0-car.inputs", PreferencesController.GearAutomatic, PreferencesController.ControlButtons)]
+    [InlineData("BusDrivingTest0", "level0-bus.inputs", PreferencesController.GearAutomatic, PreferencesController.ControlTilt)]
+    public void LearningLevelInputsReachTheLearningCompleteWindow(string level, string file, int gearMode, int control)
     {
         var text = File.ReadAllText(RepoFile(Path.Combine("assets", "demo", file)));
         Assert.Empty(InputScript.Parse(text).Errors);
         int step = -1;
-        var r = Run(level, demo: false, inputs: text, seconds: 120, probe: t =>
+        int oldGear = PreferencesController.GearMode, oldControl = PreferencesController.ControlOptionIndex;
+        PreferencesController.GearMode = gearMode;
+        PreferencesController.ControlOptionIndex = control;
+        Dictionary<string, object> r;
+        try
         {
-            var s = SceneManager.FindObjectOfType<CarInstructionScript>();
-            if (s != null && s.Step != step) { step = s.Step; output.WriteLine($"{t:0.00}: step {step}"); }
-        });
+            r = Run(level, demo: false, inputs: text, seconds: 120, probe: t =>
+            {
+                var s = SceneManager.FindObjectOfType<CarInstructionScript>();
+                if (s != null && s.Step != step) { step = s.Step; output.WriteLine($"{t:0.00}: step {step}"); }
+            });
+        }
+        finally
+        {
+            PreferencesController.GearMode = oldGear;
+            PreferencesController.ControlOptionIndex = oldControl;
+            Input.Reset();
+        }
         output.WriteLine(Describe(r));
         Assert.Equal(AttemptOutcome.Complete, r["result"]);
         Assert.Equal(Const.GameInstructionComplete, AttemptOutcome.Message);
@@ -122,6 +137,30 @@ public class DemoEndToEndTests(ITestOutputHelper output)
         output.WriteLine(Describe(r));
         if (level == "CarDrivingTest10") Assert.Equal(AttemptOutcome.TrialPassed, r["result"]);
         else Assert.Equal(AttemptOutcome.Complete, r["result"]);
+    }
+
+    [Theory]
+    [InlineData("CarDrivingTest7", PreferencesController.GearAutomatic, PreferencesController.ControlWheel)]
+    [InlineData("CarDrivingTest1", PreferencesController.GearManual, PreferencesController.ControlButtons)]
+    [InlineData("CarDrivingTest2", PreferencesController.GearAutomatic, PreferencesController.ControlTilt)]
+    [InlineData("BusDrivingTest6", PreferencesController.GearAutomatic, PreferencesController.ControlTilt)]
+    public void DemoDrivesWithEveryGearboxAndSteeringControl(string level, int gearMode, int control)
+    {
+        int oldGear = PreferencesController.GearMode, oldControl = PreferencesController.ControlOptionIndex;
+        try
+        {
+            PreferencesController.GearMode = gearMode;
+            PreferencesController.ControlOptionIndex = control;
+            var r = Run(level, demo: true);
+            output.WriteLine(Describe(r));
+            Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        }
+        finally
+        {
+            PreferencesController.GearMode = oldGear;
+            PreferencesController.ControlOptionIndex = oldControl;
+            Input.Reset();
+        }
     }
 
     [Theory]
