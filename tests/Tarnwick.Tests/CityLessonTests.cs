@@ -323,7 +323,14 @@ public class CityLessonTests : IDisposable
         var rod = scene.FindIncludingInactive(LessonContent.RodName);
         Assert.Equal("SolidRod", rod.Tag);
         Assert.False(rod.ActiveSelf);
-        for (int n = 1; n <= 14; n++) Assert.NotNull(scene.FindIncludingInactive($"StreetParkingLevel{n}"));
+        for (int n = 1; n <= 14; n++)
+        {
+            var level = scene.FindIncludingInactive($"StreetParkingLevel{n}");
+            Assert.NotNull(level);
+            var start = level.FindChild("StartPoint").Transform.Position;
+            Assert.True(Physics.Raycast(start + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+            Assert.StartsWith(CityBuilder.RoadPrefix, hit.Entity.Name);
+        }
         // every tag in the city and the lessons is one the game knows
         Assert.All(scene.Entities, e => Assert.Contains(e.Tag, LessonFile.KnownTags));
     }

@@ -539,6 +539,11 @@ public static class CityBuilder
                     var m = new Entity($"StreetParkingLevel{p.Number}", bays.Transform);
                     m.Transform.Position = at; m.Transform.Rotation = Yaw(p.Yaw);
                     BayOutline(bayLines, c, p);
+                    // Where the car starts for this level: 25 back along the street, clear of the parked cars.
+                    var st = new Entity("StartPoint", m.Transform);
+                    var back = new Vector2(p.Pos.X, p.Pos.Z) - CityLayout.Heading(p.Yaw) * 25 + CityLayout.RightOf(p.Yaw) * 2.6f;
+                    st.Transform.Position = new Vector3(back.X, c.GroundHeight(back.X, back.Y), back.Y);
+                    st.Transform.Rotation = Yaw(p.Yaw);
                     break;
                 }
                 case "marker":
