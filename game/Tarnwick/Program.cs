@@ -47,39 +47,37 @@ public static class Program
             "       Tarnwick lang check | lang proof --out DIR [--lang e|n|h] | lang proof --text ASCII --lang n --out FILE.png");
     }
 
-    public static WindowOptions WindowOptionsFor(Options o) => new() { Title = "Tarnwick" };
+    /// <summary>Window settings: the stored quality decides multisampling, which a window can only take when it opens.</summary>
+    public static WindowOptions WindowOptionsFor(Options o)
+    {
+        string quality = null;
+        try { quality = PreferencesController.GetQuality(); }
+        catch (Exception e) { Log.Warn($"stored quality: {e.Message}"); }
+        return new WindowOptions { Title = "Tarnwick", Quality = quality };
+    }
 
     /// <summary>Starts the game in a window; without a display it says why and exits.</summary>
-    static int RunWindow(Options o)
+    static int RunWindow(Options o) => InWindow(o, host =>
     {
-        if (!InstallDrivers(o)) return 2;
-        Boot.Init(o, headless: false);
-        var host = new GameHost(false);
-        UIRenderer.Install();
-        var scene = Boot.FirstScene(o);
-        if (!SceneManager.Has(scene)) { Console.Error.WriteLine($"no scene \"{scene}\""); return 2; }
-        if (!WindowHost.Open(WindowOptionsFor(o), out var error))
-        {
-            Console.Error.WriteLine(error);
-            return 3;
-        }
-        try
-        {
-            SceneManager.LoadSceneImmediate(scene);
-            foreach (var setup in Simulation.BeforeRun)
-            {
-                try { setup(o); } catch (Exception e) { Log.Exception(e, "run set-up"); }
-            }
-            while (!WindowHost.ShouldClose && !Boot.QuitRequested) WindowHost.Frame(host);
-        }
-        finally { WindowHost.Close(); }
+        while (!WindowHost.ShouldClose && !Boot.QuitRequested) WindowHost.Frame(host);
         return 0;
-    }
+    });
 
     /// <summary>Opens a scene or level in the window, runs N frames and saves the last as a PNG.</summary>
     static int Screenshot(Options o)
     {
         if (o.Out == null) { Console.Error.WriteLine("screenshot needs --out FILE.png"); return 2; }
+        return InWindow(o, host =>
+        {
+            if (!WindowHost.Screenshot(host, Math.Max(1, o.Frames), Path.GetFullPath(o.Out))) { Console.Error.WriteLine($"could not save {o.Out}"); return 1; }
+            Console.Out.WriteLine(o.Out);
+            return 0;
+        });
+    }
+
+    /// <summary>Boots, opens the window on the first scene of the options and runs <paramref name="body"/>; the window closes after.</summary>
+    static int InWindow(Options o, Func<GameHost, int> body)
+    {
         if (!InstallDrivers(o)) return 2;
         Boot.Init(o, headless: false);
         var host = new GameHost(false);
@@ -94,11 +92,7 @@ public static class Program
             {
                 try { setup(o); } catch (Exception e) { Log.Exception(e, "run set-up"); }
             }
-            string path = Path.GetFullPath(o.Out);
-            bool ok = WindowHost.Screenshot(host, Math.Max(1, o.Frames), path);
-            if (!ok) { Console.Error.WriteLine($"could not save {o.Out}"); return 1; }
-            Console.Out.WriteLine(o.Out);
-            return 0;
+            return body(host);
         }
         finally { WindowHost.Close(); }
     }
