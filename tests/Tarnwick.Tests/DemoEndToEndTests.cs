@@ -93,6 +93,27 @@ public class DemoEndToEndTests(ITestOutputHelper output)
         Assert.True(Settings.GetUnlockedLevelFor((int)VehicleType.Bus) >= 1);
     }
 
+    [Theory]
+    [InlineData("CarDrivingTest5", 6f)]
+    [InlineData("CarDrivingTest1", 1f)]
+    public void ShowMeTakesTheWheelWhereTheLearnerStopped(string level, float at)
+    {
+        // The learner pulls away a little, pauses and asks to be shown.
+        const string learner = "0.5 gear 1\n1 acc down\n3 acc up\n3 brake down\n";
+        bool asked = false;
+        var r = Run(level, demo: false, inputs: learner, probe: t =>
+        {
+            if (asked || t < at) return;
+            asked = true;
+            var gs = GameStateController.GetInstance();
+            gs.OnClickPause();
+            gs.OnClickShowMe();
+        });
+        output.WriteLine(Describe(r));
+        Assert.True(asked);
+        Assert.Equal(AttemptOutcome.Complete, r["result"]);
+    }
+
     [Fact]
     public void RecordedAttemptReplaysToTheSameEnd()
     {

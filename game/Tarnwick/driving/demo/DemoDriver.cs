@@ -18,6 +18,8 @@ public static class DemoDriver
     public static string Fault => _fault;
     /// <summary>The driver of the current scene, if one drives.</summary>
     public static DemoDriverComponent Current { get; internal set; }
+    /// <summary>The demonstration has driven in the current scene (a result earned by it is not the learner's).</summary>
+    public static bool DroveThisAttempt { get; internal set; }
 
     /// <summary>Called at start-up with the command line's --demo and --fault.</summary>
     public static void Install(bool demo, string fault)
@@ -49,7 +51,7 @@ public static class DemoDriver
     {
         var c = Current;
         Current = null;
-        if (c != null && !c.IsDestroyed) c.Finish("stopped");
+        if (c != null && !c.IsDestroyed) c.Finish("handed back to the learner", letGo: true);
     }
 
     /// <summary>Forgets the installation (tests and fresh runs).</summary>
@@ -69,6 +71,7 @@ public static class DemoDriver
 
     static void OnSceneLoaded(Scene s)
     {
+        DroveThisAttempt = false;
         if (Current != null && (Current.IsDestroyed || Current.Entity.Scene != s)) Current = null;
         if (_installed && s.Name == Const.SceneGamePlay) Attach(s, takeOver: false);
     }
@@ -169,6 +172,7 @@ public sealed class DemoDriverComponent : Component
             Log.Info($"demo: {level} gives no chance for '{_fault}'; driving it cleanly");
         }
         if (_takeOver) _pilot.TakeOver(GameTime.Time);
+        DemoDriver.DroveThisAttempt = true;
         Log.Info($"demo: driving {level}" + (_pilot.FaultApplicable ? $" with the fault '{_fault}'" : ""));
         return true;
     }
@@ -187,19 +191,18 @@ public sealed class DemoDriverComponent : Component
         return true;
     }
 
-    internal void Finish(string why)
+    internal void Finish(string why, bool letGo = false)
     {
         if (_finished) return;
         _finished = true;
         Status = why;
-        if (_car != null && !GameStateController.GameComplete)
+        if (_car != null)
         {
-            // Leave the car held on the brake if it stands at the goal; otherwise let go of everything.
+            // At the goal the car stays on the brake; handed back or failed, every control is let go.
             _car.SetAccelerator(false);
-            if (GameStateController.Mistake > 0) _car.SetBrake(false);
+            if (letGo || GameStateController.Mistake > 0) _car.SetBrake(false);
             _car.ReleaseWheel();
         }
-        else _car?.ReleaseWheel();
         Log.Info($"demo: {why}");
         if (DemoDriver.Current == this) DemoDriver.Current = null;
     }
