@@ -134,6 +134,32 @@ public class DemoEndToEndTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void BadLinesOfAPlayedFileAreLoggedAndTheRestPlays()
+    {
+        var text = File.ReadAllText(RepoFile(Path.Combine("assets", "demo", "level0-car.inputs")))
+            .Replace("7 acc down\n", "7 acc down\n7.5 acc sideways\nbanana split\n");
+        var errors = new List<string>();
+        void Collect(string level, string msg) { if (level == "error") lock (errors) errors.Add(msg); }
+        Log.Written += Collect;
+        try
+        {
+            var r = Run("CarDrivingTest0", demo: false, inputs: text, seconds: 120);
+            Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        }
+        finally { Log.Written -= Collect; }
+        int accLine = text.Split('\n').ToList().FindIndex(l => l.StartsWith("7.5 acc")) + 1;
+        Assert.Contains(errors, e => e.Contains($"line {accLine}:") && e.Contains("down or up"));
+        Assert.Contains(errors, e => e.Contains($"line {accLine + 1}:") && e.Contains("not a time"));
+    }
+
+    [Fact]
+    public void MissingInputFileIsRefused()
+    {
+        Assert.False(InputPlayer.Install(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N") + ".inputs")));
+        Assert.Null(InputPlayer.Current);
+    }
+
+    [Fact]
     public void DemoOnTheLearningLevelPlaysTheTutorialInputs()
     {
         var r = Run("BusDrivingTest0", demo: true, seconds: 120);

@@ -168,7 +168,7 @@ public sealed class DemoDriverComponent : Component
         if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)
         {
             _reportedFault = true;
-            AttemptOutcome.Extra["fault"] = "not-applicable";
+            AttemptOutcome.Extra["fault"] = DemoFaults.IsKnown(_fault) ? "not-applicable" : "unknown";
             Log.Info($"demo: {level} gives no chance for '{_fault}'; driving it cleanly");
         }
         if (_takeOver) _pilot.TakeOver(GameTime.Time);
