@@ -519,6 +519,12 @@ public static class CityBuilder
         var bayLines = new MeshBuilder();
         int paint = 0;
         foreach (var p in c.Props)
+            Safe($"{p.Kind} at {p.Pos.X:0.#}, {p.Pos.Z:0.#}", () => Prop(c, p, statics, markers, bays, waypoints, bayLines, ref paint));
+        Meshes(statics, "BayMarkings", bayLines, CityProps.Marking);
+    }
+
+    static void Prop(CityLayout c, CityLayout.Placement p, Transform statics, Entity markers, Entity bays, Entity waypoints, MeshBuilder bayLines, ref int paint)
+    {
         {
             float gy = c.GroundHeight(p.Pos.X, p.Pos.Z);
             var at = new Vector3(p.Pos.X, gy, p.Pos.Z);
@@ -566,7 +572,6 @@ public static class CityBuilder
                 }
             }
         }
-        Meshes(statics, "BayMarkings", bayLines, CityProps.Marking);
     }
 
     static bool OnBlock(CityLayout c, Vector3 p) => c.Blocks.Any(b => p.X > b.X0 && p.X < b.X1 && p.Z > b.Z0 && p.Z < b.Z1);

@@ -105,6 +105,7 @@ public sealed class LessonFile
             f.Errors.Add($"{name}: not found");
         }
         else f = Parse(text, name);
+        if (text != null && f.Lesson != lesson) f.Errors.Add($"{name}: says 'lesson {f.Lesson}'");
         foreach (var e in f.Errors) Log.Error($"lesson {e}");
         return f;
     }
