@@ -7,6 +7,42 @@ using EMaterial = Tarnwick.Engine.Material;
 
 namespace Tarnwick.Engine.Raylib;
 
+/// <summary>What one camera drew in the last frame.</summary>
+public struct CameraFrameStats
+{
+    public string Name;
+    public int Width, Height;
+    public int DrawCalls, Renderers, Triangles;
+    /// <summary>Time spent on this camera; with <see cref="RenderStats.SyncTiming"/> it includes the GPU's work.</summary>
+    public double Milliseconds;
+    /// <summary>True when the camera kept last frame's picture (render interval).</summary>
+    public bool Skipped;
+}
+
+/// <summary>Figures of the last drawn frame, for the bench and debug overlays.</summary>
+public static class RenderStats
+{
+    /// <summary>Waits for the GPU after each camera so its time is real (slows the frame; bench only).</summary>
+    public static bool SyncTiming;
+    public static int DrawCalls { get; internal set; }
+    public static int Renderers { get; internal set; }
+    public static int Triangles { get; internal set; }
+    internal static readonly List<CameraFrameStats> _cameras = new();
+    public static IReadOnlyList<CameraFrameStats> Cameras => _cameras;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+    static bool _finishMissing;
+    /// <summary>Blocks until the GPU is done (no-op where libGL cannot be called directly).</summary>
+    internal static void Finish()
+    {
+        if (_finishMissing) return;
+        Rlgl.DrawRenderBatchActive();
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _finishMissing = true; }
+    }
+}
+
 /// <summary>
 /// Draws the cameras of the active and persistent scenes: flat-shaded meshes with one directional
 /// light, ambient and distance fog; opaque first, then transparent back to front; particles and lines.
@@ -107,6 +143,7 @@ void main() {
 
     public int DrawCalls { get; private set; }
     public int DrawnRenderers { get; private set; }
+    public int Triangles { get; private set; }
 
     public bool Init()
     {
@@ -152,13 +189,15 @@ void main() {
     /// <summary>Cameras with a target texture, drawn before the screen.</summary>
     public void DrawTargets()
     {
+        DrawCalls = 0; DrawnRenderers = 0; Triangles = 0;
+        RenderStats._cameras.Clear();
         CollectCameras();
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture == null) continue;
             if (!GpuResources.TryGetTarget(cam.TargetTexture, out var rt)) continue;
             R.BeginTextureMode(rt);
-            DrawCamera(cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+            DrawCameraTimed(cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
             R.EndTextureMode();
         }
     }
@@ -166,9 +205,23 @@ void main() {
     /// <summary>Screen cameras in depth order, inside BeginDrawing.</summary>
     public void DrawScreen(int width, int height)
     {
-        DrawCalls = 0; DrawnRenderers = 0;
         foreach (var cam in _cameras)
-            if (cam.TargetTexture == null) DrawCamera(cam, width, height);
+            if (cam.TargetTexture == null) DrawCameraTimed(cam, width, height);
+        RenderStats.DrawCalls = DrawCalls; RenderStats.Renderers = DrawnRenderers; RenderStats.Triangles = Triangles;
+    }
+
+    void DrawCameraTimed(ECamera cam, int targetW, int targetH)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int calls = DrawCalls, rends = DrawnRenderers, tris = Triangles;
+        DrawCamera(cam, targetW, targetH);
+        if (RenderStats.SyncTiming) RenderStats.Finish();
+        RenderStats._cameras.Add(new CameraFrameStats
+        {
+            Name = cam.Entity.Name, Width = targetW, Height = targetH,
+            DrawCalls = DrawCalls - calls, Renderers = DrawnRenderers - rends, Triangles = Triangles - tris,
+            Milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds,
+        });
     }
 
     static Raylib_cs.Color ToRl(EColor c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
@@ -387,6 +440,7 @@ void main() {
     {
         if (count <= 0) return;
         DrawCalls++;
+        Triangles += count / 3;
         if (gm.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
         else Rlgl.DrawVertexArray(start, count);
     }

@@ -111,6 +111,40 @@ public static class Bench
         return 0;
     }
 
+    /// <summary>Per camera: draw calls, triangles and time with the GPU waited for (so the sum is where the frame goes).</summary>
+    static void CameraFigures(GameHost host, string name)
+    {
+        const int frames = 60;
+        var sums = new Dictionary<string, (double ms, int drawn, CameraFrameStats last)>();
+        var order = new List<string>();
+        RenderStats.SyncTiming = true;
+        try
+        {
+            var stats = WindowHost.RunFrames(host, frames, _ =>
+            {
+                var seen = new Dictionary<string, int>();
+                foreach (var c in RenderStats.Cameras)
+                {
+                    // Two cameras of one name (left/right of a pair) stay apart.
+                    seen[c.Name] = seen.GetValueOrDefault(c.Name) + 1;
+                    string key = seen[c.Name] > 1 ? $"{c.Name}#{seen[c.Name]}" : c.Name;
+                    if (!sums.ContainsKey(key)) order.Add(key);
+                    var (ms, drawn, _) = sums.GetValueOrDefault(key);
+                    sums[key] = (ms + c.Milliseconds, drawn + (c.Skipped ? 0 : 1), c);
+                }
+            });
+            if (stats != null) Print(name + "_synced_median", stats.Median, "ms");
+        }
+        finally { RenderStats.SyncTiming = false; }
+        foreach (var key in order)
+        {
+            var (ms, drawn, last) = sums[key];
+            string id = new string(key.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_').ToArray());
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"{name}_camera_{id}: {ms / frames:0.00} ms/frame, {last.Width}x{last.Height}, drawn {drawn}/{frames} frames, {last.DrawCalls} calls, {last.Renderers} renderers, {last.Triangles} triangles"));
+        }
+    }
+
     static void WindowFigures(string scene, string name)
     {
         if (WindowHost.DisplayProblem() is string problem) { Console.Out.WriteLine($"{name}_median: n/a ({problem})"); return; }
@@ -132,6 +166,10 @@ public static class Bench
             Print(name + "_median", stats.Median, "ms");
             Print(name + "_p99", stats.P99, "ms");
             Print(name + "_draw_calls", WindowHost.LastDrawCalls, "calls", "0");
+            Print(name + "_triangles", RenderStats.Triangles, "triangles", "0");
+            Print(name + "_renderers", RenderStats.Renderers, "renderers", "0");
+            Console.Out.WriteLine($"{name}_quality: {QualityPresets.Current.Name}{(WindowHost.MsaaEnabled ? " msaa" : "")}");
+            CameraFigures(host, name);
         }
         finally { WindowHost.Close(); }
     }
