@@ -51,7 +51,10 @@ public static class RenderStats
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
-    const string VertexShader = @"#version 330
+    // Faces are flat (the builders split vertices), so lighting per vertex equals lighting per pixel and
+    // the fragment stage only has the fog left; software GL spends most of the frame there.
+    // Variants: TEXTURED samples texture0; TWO_SIDED lights back faces with the flipped normal.
+    const string VertexShader = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -59,52 +62,103 @@ in vec4 vertexColor;
 uniform mat4 matViewProj;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform float flipV;
-out vec2 fragUV;
-out vec4 fragColor;
-out vec3 fragNormal;
-out vec3 fragWorld;
-void main() {
-    vec4 w = matModel * vec4(vertexPosition, 1.0);
-    fragWorld = w.xyz;
-    fragNormal = mat3(matNormal) * vertexNormal;
-    fragColor = vertexColor;
-    fragUV = vec2(vertexTexCoord.x, flipV > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
-    gl_Position = matViewProj * w;
-}";
-
-    const string FragmentShader = @"#version 330
-in vec2 fragUV;
-in vec4 fragColor;
-in vec3 fragNormal;
-in vec3 fragWorld;
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform float unlit;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-uniform vec3 emission;
-uniform float unlit;
 uniform vec3 camPos;
-uniform vec3 fogColor;
-uniform vec2 fogRange;
-out vec4 finalColor;
-void main() {
-    vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    // Our front faces are GL back faces (mirrored winding); a double-sided back face flips its normal.
-    if (gl_FrontFacing) n = -n;
+out vec4 fragFront;
+#ifdef TWO_SIDED
+out vec4 fragBack;
+#endif
+out vec3 fragView;
+#ifdef TEXTURED
+uniform float flipV;
+out vec2 fragUV;
+#endif
+vec3 shade(vec3 base, vec3 n) {
     float diffuse = max(dot(n, -lightDir), 0.0);
     // Sky light from above, a little bounce from below: keeps shaded sides readable.
     float hemi = 0.78 + 0.22 * n.y;
-    vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient * hemi + lightColor * diffuse);
-    lit += emission;
-    if (fogRange.y > fogRange.x) {
-        float f = clamp((distance(fragWorld, camPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-        lit = mix(lit, fogColor, f * (2.0 - f));
-    }
-    finalColor = vec4(lit, base.a);
+    vec3 lit = unlit > 0.5 ? base : base * (ambient * hemi + lightColor * diffuse);
+#ifdef TEXTURED
+    return lit;
+#else
+    return lit + emission;
+#endif
+}
+void main() {
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    fragView = w.xyz - camPos;
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+    vec4 base = colDiffuse * vertexColor;
+    fragFront = vec4(shade(base.rgb, n), base.a);
+#ifdef TWO_SIDED
+    fragBack = vec4(shade(base.rgb, -n), base.a);
+#endif
+#ifdef TEXTURED
+    fragUV = vec2(vertexTexCoord.x, flipV > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
+#endif
+    gl_Position = matViewProj * w;
 }";
+
+    const string FragmentShader = @"
+in vec4 fragFront;
+#ifdef TWO_SIDED
+in vec4 fragBack;
+#endif
+in vec3 fragView;
+#ifdef TEXTURED
+in vec2 fragUV;
+uniform sampler2D texture0;
+uniform vec3 emission;
+#endif
+uniform vec3 fogColor;
+uniform vec2 fogParams;
+out vec4 finalColor;
+void main() {
+#ifdef TWO_SIDED
+    // Our front faces are GL back faces (mirrored winding).
+    vec4 c = gl_FrontFacing ? fragBack : fragFront;
+#else
+    vec4 c = fragFront;
+#endif
+#ifdef TEXTURED
+    c *= texture(texture0, fragUV);
+    c.rgb += emission;
+#endif
+    // fogParams turn the distance into 0..1 between fog start and end; (0, 0) is no fog.
+    float f = clamp(length(fragView) * fogParams.x + fogParams.y, 0.0, 1.0);
+    finalColor = vec4(mix(c.rgb, fogColor, f * (2.0 - f)), c.a);
+}";
+
+    /// <summary>One compiled variant with its uniform locations and what was last uploaded to it.</summary>
+    sealed class Program3D
+    {
+        public Shader Shader;
+        public int ViewProj, Model, Normal, FlipV, Color, Emission, Unlit, LightDir, LightColor, Ambient, CamPos, FogColor, FogParams;
+        public int PassStamp = -1;
+        public EMaterial LastMaterial;
+        public bool HasModel;
+        public Matrix4x4 LastModel;
+        public float LastFlip = -1;
+
+        public bool Load(bool textured, bool twoSided)
+        {
+            string defs = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (twoSided ? "#define TWO_SIDED\n" : "");
+            Shader = R.LoadShaderFromMemory(defs + VertexShader, defs + FragmentShader);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault()) return false;
+            ViewProj = Loc("matViewProj"); Model = Loc("matModel"); Normal = Loc("matNormal"); FlipV = Loc("flipV");
+            Color = Loc("colDiffuse"); Emission = Loc("emission"); Unlit = Loc("unlit");
+            LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambient"); CamPos = Loc("camPos");
+            FogColor = Loc("fogColor"); FogParams = Loc("fogParams");
+            return true;
+        }
+        int Loc(string name) => R.GetShaderLocation(Shader, name);
+        public void Unload() { if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) R.UnloadShader(Shader); Shader = default; }
+    }
 
     struct DrawItem
     {
@@ -130,14 +184,19 @@ void main() {
         public int Compare(ECamera a, ECamera b) => a.Depth.CompareTo(b.Depth);
     }
 
-    Shader _shader;
-    int _locViewProj, _locModel, _locNormal, _locFlipV, _locColor, _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locCamPos, _locFogColor, _locFogRange;
+    // Index: (textured ? 1 : 0) | (two-sided ? 2 : 0).
+    readonly Program3D[] _programs = new Program3D[4];
+    Program3D _program;
+    int _passStamp;
+    // This pass's scene-wide values, uploaded to each variant on its first use in the pass.
+    Matrix4x4 _passViewProj;
+    Vector3 _passLightDir, _passLightColor, _passAmbient, _passCamPos, _passFogColor;
+    Vector2 _passFogParams;
     readonly List<ECamera> _cameras = new();
     readonly List<DrawItem> _opaque = new(), _transparent = new();
     readonly TransparentOrder _transparentOrder = new();
     readonly OpaqueOrder _opaqueOrder = new();
     readonly CameraOrder _cameraOrder = new();
-    EMaterial _lastMaterial;
     uint _lastTexture;
     bool _cullOff;
 
@@ -147,25 +206,26 @@ void main() {
 
     public bool Init()
     {
-        _shader = R.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { Log.Error("3D shader failed to compile"); return false; }
-        _locViewProj = R.GetShaderLocation(_shader, "matViewProj");
-        _locModel = R.GetShaderLocation(_shader, "matModel");
-        _locNormal = R.GetShaderLocation(_shader, "matNormal");
-        _locFlipV = R.GetShaderLocation(_shader, "flipV");
-        _locColor = R.GetShaderLocation(_shader, "colDiffuse");
-        _locLightDir = R.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = R.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = R.GetShaderLocation(_shader, "ambient");
-        _locEmission = R.GetShaderLocation(_shader, "emission");
-        _locUnlit = R.GetShaderLocation(_shader, "unlit");
-        _locCamPos = R.GetShaderLocation(_shader, "camPos");
-        _locFogColor = R.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = R.GetShaderLocation(_shader, "fogRange");
+        for (int v = 0; v < _programs.Length; v++)
+        {
+            var p = new Program3D();
+            if (!p.Load((v & 1) != 0, (v & 2) != 0))
+            {
+                Log.Error("3D shader failed to compile");
+                for (int k = 0; k < v; k++) _programs[k].Unload();
+                Array.Clear(_programs);
+                return false;
+            }
+            _programs[v] = p;
+        }
         return true;
     }
 
-    public void Unload() { if (_shader.Id != 0) R.UnloadShader(_shader); _shader = default; }
+    public void Unload()
+    {
+        for (int v = 0; v < _programs.Length; v++) { _programs[v]?.Unload(); _programs[v] = null; }
+        _program = null;
+    }
 
     void CollectCameras()
     {
@@ -349,27 +409,27 @@ void main() {
     void BeginMeshPass(Matrix4x4 viewProj, Vector3 camPos, float far, bool ortho)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
+        _passStamp++;
+        _passViewProj = Matrix4x4.Transpose(viewProj);
         var sun = Light.Sun;
         var dir = sun != null ? sun.Direction : RenderSettings.DefaultLightDirection;
         if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
-        SetVec3(_locLightDir, Vector3.Normalize(dir));
+        _passLightDir = Vector3.Normalize(dir);
         var lc = sun != null ? sun.Color * sun.Intensity : new EColor(1, 0.97f, 0.9f);
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
+        _passLightColor = new Vector3(lc.R, lc.G, lc.B);
         var amb = RenderSettings.AmbientColor;
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(_locCamPos, camPos);
+        _passAmbient = new Vector3(amb.R, amb.G, amb.B);
+        _passCamPos = camPos;
         var fc = RenderSettings.FogColor;
-        SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        _passFogColor = new Vector3(fc.R, fc.G, fc.B);
+        _passFogParams = Vector2.Zero;
         if (RenderSettings.Fog && !ortho)
         {
             float end = MathF.Min(RenderSettings.FogEnd, far);
             float start = MathF.Min(RenderSettings.FogStart, end * 0.6f);
-            SetVec2(_locFogRange, new Vector2(start, end));
+            if (end > start) _passFogParams = new Vector2(1f / (end - start), -start / (end - start));
         }
-        else SetVec2(_locFogRange, Vector2.Zero);
-        _lastMaterial = null;
+        _program = null;
         _lastTexture = uint.MaxValue;
         Rlgl.ActiveTextureSlot(0);
     }
@@ -381,27 +441,65 @@ void main() {
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        _program = null;
         if (_cullOff) { Rlgl.EnableBackfaceCulling(); _cullOff = false; }
+    }
+
+    static bool Textured(EMaterial mat) => mat.Texture != null;
+
+    void UseProgram(EMaterial mat)
+    {
+        var p = _programs[(Textured(mat) ? 1 : 0) | (mat.DoubleSided ? 2 : 0)];
+        if (ReferenceEquals(p, _program)) return;
+        _program = p;
+        Rlgl.EnableShader(p.Shader.Id);
+        if (p.PassStamp == _passStamp) return;
+        p.PassStamp = _passStamp;
+        p.LastMaterial = null; p.HasModel = false; p.LastFlip = -1;
+        Rlgl.SetUniformMatrix(p.ViewProj, _passViewProj);
+        SetVec3(p.LightDir, _passLightDir);
+        SetVec3(p.LightColor, _passLightColor);
+        SetVec3(p.Ambient, _passAmbient);
+        SetVec3(p.CamPos, _passCamPos);
+        SetVec3(p.FogColor, _passFogColor);
+        SetVec2(p.FogParams, _passFogParams);
     }
 
     void ApplyMaterial(EMaterial mat)
     {
-        if (ReferenceEquals(mat, _lastMaterial)) return;
-        _lastMaterial = mat;
-        SetVec4(_locColor, mat.Color);
-        var e = mat.EmissionColor;
-        SetVec3(_locEmission, new Vector3(e.R, e.G, e.B));
-        SetFloat(_locUnlit, mat.Unlit ? 1f : 0f);
-        uint tex = Rlgl.GetTextureIdDefault();
-        bool flip = false;
-        if (mat.Texture != null && GpuResources.TryGetTexture(mat.Texture, out var t, out flip)) tex = t.Id;
-        if (tex != _lastTexture) { Rlgl.EnableTexture(tex); _lastTexture = tex; }
-        SetFloat(_locFlipV, flip ? 1f : 0f);
+        UseProgram(mat);
+        var p = _program;
         if (mat.DoubleSided != _cullOff)
         {
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
             _cullOff = mat.DoubleSided;
         }
+        if (ReferenceEquals(mat, p.LastMaterial)) return;
+        p.LastMaterial = mat;
+        SetVec4(p.Color, mat.Color);
+        var e = mat.EmissionColor;
+        SetVec3(p.Emission, new Vector3(e.R, e.G, e.B));
+        SetFloat(p.Unlit, mat.Unlit ? 1f : 0f);
+        if (!Textured(mat)) return;
+        uint tex = Rlgl.GetTextureIdDefault();
+        bool flip = false;
+        if (GpuResources.TryGetTexture(mat.Texture, out var t, out flip)) tex = t.Id;
+        if (tex != _lastTexture) { Rlgl.EnableTexture(tex); _lastTexture = tex; }
+        float f = flip ? 1f : 0f;
+        if (f != p.LastFlip) { SetFloat(p.FlipV, f); p.LastFlip = f; }
+    }
+
+    void SetModel(in Matrix4x4 world)
+    {
+        var p = _program;
+        // Batches all sit at the identity: consecutive ones need no upload.
+        if (p.HasModel && p.LastModel == world) return;
+        p.HasModel = true; p.LastModel = world;
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(world));
+        Matrix4x4 normal;
+        if (world.M11 == 1 && world.M22 == 1 && world.M33 == 1 && world.M12 == 0 && world.M13 == 0 && world.M21 == 0 && world.M23 == 0 && world.M31 == 0 && world.M32 == 0) normal = Matrix4x4.Identity;
+        else { Matrix4x4.Invert(world, out var inv); normal = inv; } // transpose(inverse) then transposed for GL = inverse
+        Rlgl.SetUniformMatrix(p.Normal, normal);
     }
 
     void DrawItemNow(in DrawItem item)
@@ -410,12 +508,7 @@ void main() {
         var gm = GpuResources.GetMesh(r.Mesh);
         if (gm == null) return;
         ApplyMaterial(item.Material);
-        var world = r.Transform.WorldMatrix;
-        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
-        Matrix4x4 normal;
-        if (world.M11 == 1 && world.M22 == 1 && world.M33 == 1 && world.M12 == 0 && world.M13 == 0 && world.M21 == 0 && world.M23 == 0 && world.M31 == 0 && world.M32 == 0) normal = Matrix4x4.Identity;
-        else { Matrix4x4.Invert(world, out var inv); normal = inv; } // transpose(inverse) then transposed for GL = inverse
-        Rlgl.SetUniformMatrix(_locNormal, normal);
+        SetModel(r.Transform.WorldMatrix);
         if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
         DrawnRenderers++;
         var ranges = r.BatchRanges;

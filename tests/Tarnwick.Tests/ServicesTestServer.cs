@@ -101,15 +101,8 @@ public sealed class ShellRun
         RemoteEndpoints.Reload();
         GameHost.ResetWorld();
         SceneManager.ResetAll(keepRegistrations: false);
-        ServicesInit.ResetStatics();
-        EUValidator._instance = null; CrashReporter.Instance = null;
-        ExitConfirmation._instance = null; UpdateCheckerPanel._instance = null;
-        AdMediation.ResetForTests();
-        AppConfig.ConfigData1 = null;
-        UpdateCheckerPanel.AnsweredThisRun = false;
-        AppQuit.Reset();
+        ResetServices();
         Util.ReachabilityOverride = () => reachable;
-        Util.Now = () => DateTime.Now;
         SplashScene.Register();
         LoadingScreenScene.Register();
         SceneManager.Register("Start", s => new Entity("StartMenuStub"), 1);
@@ -117,6 +110,21 @@ public sealed class ShellRun
         SceneManager.Register("Game", s => new Entity("GameStub"), 6);
         r.Host = new GameHost(true);
         return r;
+    }
+
+    /// <summary>Forgets what an earlier run in this process left in the services (configuration, panels, clocks).</summary>
+    public static void ResetServices()
+    {
+        RemoteEndpoints.Reload();
+        ServicesInit.ResetStatics();
+        EUValidator._instance = null; CrashReporter.Instance = null;
+        ExitConfirmation._instance = null; UpdateCheckerPanel._instance = null;
+        AdMediation.ResetForTests();
+        AppConfig.ConfigData1 = null;
+        UpdateCheckerPanel.AnsweredThisRun = false;
+        AppQuit.Reset();
+        Util.ReachabilityOverride = null;
+        Util.Now = () => DateTime.Now;
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(1f / 60f); }

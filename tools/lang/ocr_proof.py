@@ -5,16 +5,32 @@ with the Unicode source texts of the keys on that page (tools/lang/strings.tsv).
     Tarnwick lang proof --out /tmp/proof-n --lang n
     python3 tools/lang/ocr_proof.py /tmp/proof-n n
 
+Beside each page it OCRs a HarfBuzz rendering (hb-view, Noto Sans Devanagari) of the same texts in
+Unicode, so the two figures compare the game's drawing with correctly shaped text.
 Prints one line per page (similarity 0..1 of the Devanagari letters, in reading order) and the mean.
 OCR misreads correct text now and then, so compare the figure with the HarfBuzz rendering check of
 tools/fonts/render_check.py rather than reading it as a pass mark.
 """
-import csv, difflib, glob, os, subprocess, sys
+import csv, difflib, glob, os, subprocess, sys, tempfile
+
+NOTO = "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf"
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 
 def devanagari(s):
     return "".join(c for c in s if "\u0900" <= c <= "\u097F")
+
+def ocr(png, lang):
+    return subprocess.run(["tesseract", png, "-", "-l", lang, "--psm", "6"], capture_output=True, text=True).stdout
+
+def reference(texts, lang):
+    """OCR of the texts shaped by HarfBuzz, one line each, at the proof pages' size."""
+    with tempfile.TemporaryDirectory() as d:
+        src, png = os.path.join(d, "t.txt"), os.path.join(d, "t.png")
+        with open(src, "w", encoding="utf-8") as f:
+            f.write("\n".join(t.replace("\n", " ") for t in texts if t.strip()) + "\n")
+        subprocess.run(["hb-view", "--font-size=26", "--margin=16", f"--text-file={src}", "-o", png, NOTO], check=True, capture_output=True)
+        return ocr(png, lang)
 
 def main():
     folder, lang = sys.argv[1], sys.argv[2]
@@ -30,13 +46,15 @@ def main():
         expected = devanagari("".join(r[col] for r in keys))
         if not expected:
             continue
-        out = subprocess.run(["tesseract", page, "-", "-l", ocr_lang, "--psm", "6"], capture_output=True, text=True).stdout
-        got = devanagari(out)
+        got = devanagari(ocr(page, ocr_lang))
+        ref = devanagari(reference([r[col] for r in keys], ocr_lang))
         score = difflib.SequenceMatcher(None, expected, got, autojunk=False).ratio()
-        scores.append(score)
-        print(f"{os.path.basename(page)}  {score:.3f}  ({len(expected)} letters)")
+        ref_score = difflib.SequenceMatcher(None, expected, ref, autojunk=False).ratio()
+        scores.append((score, ref_score))
+        print(f"{os.path.basename(page)}  game {score:.3f}  harfbuzz {ref_score:.3f}  ({len(expected)} letters)")
     if scores:
-        print(f"mean {sum(scores) / len(scores):.3f} over {len(scores)} pages")
+        n = len(scores)
+        print(f"mean: game {sum(s for s, _ in scores) / n:.3f}, harfbuzz {sum(r for _, r in scores) / n:.3f} over {n} pages")
 
 if __name__ == "__main__":
     main()

@@ -106,8 +106,10 @@ public static class Bench
         }
 
         // 4. The window's frame times on the test ground (and the city when it exists).
-        WindowFigures("TestGround", "window_testground");
-        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) WindowFigures(null, "window_game");
+        // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
+        WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game") }
+            : new[] { ("TestGround", "window_testground") });
         return 0;
     }
 
@@ -145,31 +147,42 @@ public static class Bench
         }
     }
 
-    static void WindowFigures(string scene, string name)
+    static void WindowFigures((string scene, string name)[] runs)
     {
-        if (WindowHost.DisplayProblem() is string problem) { Console.Out.WriteLine($"{name}_median: n/a ({problem})"); return; }
+        if (WindowHost.DisplayProblem() is string problem)
+        {
+            foreach (var (_, name) in runs) Console.Out.WriteLine($"{name}_median: n/a ({problem})");
+            return;
+        }
         GameHost.ResetWorld();
         Boot.RegisterScenes();
-        scene ??= BootHooks.PrepareLevel("CarDrivingTest1");
-        if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); return; }
         UIRenderer.Install();
         var host = new GameHost(false);
-        if (!WindowHost.Open(new WindowOptions { TargetFps = -1, Audio = false }, out var err)) { Console.Out.WriteLine($"{name}_median: n/a ({err})"); return; }
+        if (!WindowHost.Open(new WindowOptions { TargetFps = -1, Audio = false }, out var err))
+        {
+            foreach (var (_, name) in runs) Console.Out.WriteLine($"{name}_median: n/a ({err})");
+            return;
+        }
         try
         {
-            SceneManager.LoadSceneImmediate(scene);
-            DriveForward(true);
-            WindowHost.RunFrames(host, 60);
-            var stats = WindowHost.RunFrames(host, 300);
-            DriveForward(false);
-            if (stats == null) return;
-            Print(name + "_median", stats.Median, "ms");
-            Print(name + "_p99", stats.P99, "ms");
-            Print(name + "_draw_calls", WindowHost.LastDrawCalls, "calls", "0");
-            Print(name + "_triangles", RenderStats.Triangles, "triangles", "0");
-            Print(name + "_renderers", RenderStats.Renderers, "renderers", "0");
-            Console.Out.WriteLine($"{name}_quality: {QualityPresets.Current.Name}{(WindowHost.MsaaEnabled ? " msaa" : "")}");
-            CameraFigures(host, name);
+            foreach (var (wanted, name) in runs)
+            {
+                var scene = wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
+                if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
+                SceneManager.LoadSceneImmediate(scene);
+                DriveForward(true);
+                WindowHost.RunFrames(host, 60);
+                var stats = WindowHost.RunFrames(host, 300);
+                DriveForward(false);
+                if (stats == null) continue;
+                Print(name + "_median", stats.Median, "ms");
+                Print(name + "_p99", stats.P99, "ms");
+                Print(name + "_draw_calls", WindowHost.LastDrawCalls, "calls", "0");
+                Print(name + "_triangles", RenderStats.Triangles, "triangles", "0");
+                Print(name + "_renderers", RenderStats.Renderers, "renderers", "0");
+                Console.Out.WriteLine($"{name}_quality: {QualityPresets.Current.Name}{(WindowHost.MsaaEnabled ? " msaa" : "")}");
+                CameraFigures(host, name);
+            }
         }
         finally { WindowHost.Close(); }
     }
