@@ -15,6 +15,8 @@ public abstract class Component
     public string Name => Entity.Name;
     public string Tag { get => Entity.Tag; set => Entity.Tag = value; }
     internal bool _awoken, _started, _enabledCalled, _destroyed;
+    /// <summary>The scene whose update lists hold this component (null when it is in none).</summary>
+    internal Scene _listedIn;
     internal int _startQueued; // frame it was queued for Start, 0 = not queued
     bool _enabled = true;
     internal readonly ComponentHooks Hooks;

@@ -75,9 +75,14 @@ public sealed class Scene
     internal void OnComponentEnabled(Component c)
     {
         var h = c.Hooks;
-        if (h.Update) _update.Add(c);
-        if (h.LateUpdate) _lateUpdate.Add(c);
-        if (h.FixedUpdate) _fixedUpdate.Add(c);
+        // Disabled and enabled again before the lists were compacted: it is still listed, and must run once a frame.
+        if (c._listedIn != this)
+        {
+            c._listedIn = this;
+            if (h.Update) _update.Add(c);
+            if (h.LateUpdate) _lateUpdate.Add(c);
+            if (h.FixedUpdate) _fixedUpdate.Add(c);
+        }
         if (!c._started) _startQueue.Add(c);
     }
     internal void OnComponentDisabled(Component c)
@@ -131,9 +136,18 @@ public sealed class Scene
     {
         if (!_listsDirty) return;
         _listsDirty = false;
-        _update.RemoveAll(static c => !c._enabledCalled);
-        _lateUpdate.RemoveAll(static c => !c._enabledCalled);
-        _fixedUpdate.RemoveAll(static c => !c._enabledCalled);
+        _update.RemoveAll(UnlistDisabled);
+        _lateUpdate.RemoveAll(UnlistDisabled);
+        _fixedUpdate.RemoveAll(UnlistDisabled);
+    }
+
+    static readonly Predicate<Component> UnlistDisabled = Unlist;
+
+    static bool Unlist(Component c)
+    {
+        if (c._enabledCalled) return false;
+        c._listedIn = null;
+        return true;
     }
 
     // --- sequences ---

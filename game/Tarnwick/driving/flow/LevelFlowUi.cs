@@ -298,6 +298,10 @@ public static class LevelFlowUi
         prev.Place(UIAnchor.Left, new Vector2(60, 60), Vector2.Zero, new Vector2(0, 0.5f));
         var next = UIFactory.CreateButton(box.Transform, "NextBtn", ">", ButtonStyle.Secondary, new Vector2(60, 60));
         next.Place(UIAnchor.Right, new Vector2(60, 60), Vector2.Zero, new Vector2(1, 0.5f));
+        // A ring round the swatch, so that a white or silver paint still shows on the light window.
+        var ring = UIFactory.CreateImage(box.Transform, "CarIconRing", null, new Color(0.55f, 0.6f, 0.68f, 1));
+        ring.RaycastTarget = false; ring.CornerRadius = 12;
+        ring.RectTransform.Place(UIAnchor.Left, new Vector2(62, 46), new Vector2(73, 0), new Vector2(0, 0.5f));
         var icon = UIFactory.CreateImage(box.Transform, "CarIcon", null, Settings.CarColor);
         icon.CornerRadius = 10;
         icon.RectTransform.Place(UIAnchor.Left, new Vector2(56, 40), new Vector2(76, 0), new Vector2(0, 0.5f));

@@ -50,7 +50,8 @@ public sealed class LoadingScreenController : Component
         NextSceneLoader(SceneNametoLoad);
     }
 
-    protected internal override void Update()
+    // After the load sequence has moved the bar this frame, so the figure matches the bar.
+    protected internal override void LateUpdate()
     {
         if (LoadingPercentage != null && LoadingBar != null)
             LoadingPercentage.Text = ((int)(LoadingBar.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
