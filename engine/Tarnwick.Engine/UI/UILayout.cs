@@ -134,12 +134,17 @@ public static class UILayout
         }
     }
 
+    static readonly List<Canvas> _roots = new();
+
     /// <summary>All root canvases' items, canvases in sort order.</summary>
     public static List<UIItem> CollectAll(List<UIItem> into = null)
     {
         into ??= new List<UIItem>();
         into.Clear();
-        foreach (var c in Canvas.RootCanvases()) Collect(c, into);
+        // Runs every frame (layout, drawing, hits): one list kept rather than a new one each time.
+        var roots = Canvas.RootCanvases(_roots);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+        roots.Clear();
         return into;
     }
 }

@@ -106,16 +106,85 @@ public class BlinkersController : Component
         if (PreferencesController.ControlOptionIndex == 0) StartSelfCancel(left);
     }
 
+    // With the wheel, each tick of the signal looks at the wheel 3 s later, and a look that finds it not turned
+    // towards the signal switches it off 3 s after that. The looks and switch-offs wait as due times in queues
+    // worked by one sequence, not as a sequence per tick (which cost an allocation every frame).
+    sealed class DueTimes
+    {
+        readonly float[] _t = new float[1024];
+        int _head, _count;
+        public bool Empty => _count == 0;
+        public void Clear() { _head = _count = 0; }
+        public void Push(float t)
+        {
+            if (_count > 0)
+            {
+                ref float last = ref _t[(_head + _count - 1) % _t.Length];
+                if (last == t) return; // several ticks in one frame: one look
+                if (_count == _t.Length) { last = t; return; }
+            }
+            _t[(_head + _count) % _t.Length] = t;
+            _count++;
+        }
+        public bool PopDue(float now)
+        {
+            if (_count == 0 || now < _t[_head]) return false;
+            _head = (_head + 1) % _t.Length; _count--;
+            return true;
+        }
+    }
+    readonly DueTimes[] _looks = { new(), new() }, _offs = { new(), new() };
+    readonly bool[] _lookWhenReady = new bool[2];
+    Sequence _selfCancelPump;
+
     void StartSelfCancel(bool left)
     {
-        _selfCancel.RemoveAll(s => s.IsDone);
-        _selfCancel.Add(StartSequence(left ? AutoLeftIndicatorOff() : AutoRightIndicatorOff()));
+        if (_selfCancelPump == null || _selfCancelPump.IsDone)
+        {
+            ClearSelfCancelQueues(); // a pump stopped with the entity leaves nothing behind
+            _selfCancelPump = StartSequence(SelfCancelPump());
+            if (_selfCancelPump.IsDone) return;
+        }
+        int side = left ? 0 : 1;
+        if (_carControllerReady) _looks[side].Push(GameTime.Time + 3f);
+        else _lookWhenReady[side] = true;
+    }
+
+    void ClearSelfCancelQueues()
+    {
+        for (int i = 0; i < 2; i++) { _looks[i].Clear(); _offs[i].Clear(); _lookWhenReady[i] = false; }
+    }
+
+    IEnumerator SelfCancelPump()
+    {
+        yield return null;
+        while (true)
+        {
+            bool pending = false;
+            for (int side = 0; side < 2; side++)
+            {
+                float now = GameTime.Time;
+                if (_lookWhenReady[side] && _carControllerReady) { _lookWhenReady[side] = false; _looks[side].Push(now + 3f); }
+                while (_looks[side].PopDue(now))
+                {
+                    bool turned = side == 0 ? FrontLeftSteer <= -0.5f : FrontLeftSteer >= 0.5f;
+                    if (!turned) _offs[side].Push(now + 3f);
+                }
+                while (_offs[side].PopDue(now)) SwitchOffAll();
+                pending |= !_looks[side].Empty || !_offs[side].Empty || _lookWhenReady[side];
+            }
+            if (!pending) yield break;
+            yield return null;
+        }
     }
 
     void StopSelfCancel()
     {
         foreach (var s in _selfCancel) s.Stop();
         _selfCancel.Clear();
+        _selfCancelPump?.Stop();
+        _selfCancelPump = null;
+        ClearSelfCancelQueues();
     }
 
     float FrontLeftSteer => _car?.Wheelcolliders is { Length: 4 } w && w[2] != null ? w[2].SteerAngle : 0f;

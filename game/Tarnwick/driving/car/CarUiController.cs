@@ -84,10 +84,14 @@ public class CarUiController : Component
     public void UpdateSpeedNeedle(float speed)
     {
         if (SpeedNeedle != null) SpeedNeedle.RectTransform.LocalRotation = -1.2f * MathF.Abs(speed);
-        string s = SpeedLabel(speed);
-        if (SpeedText != null) SpeedText.Text = s;
-        if (SpeedTxt4AllViews != null) SpeedTxt4AllViews.Text = s;
+        // The label changes with whole km/h only: build it then, not every tick.
+        int kmh = (int)MathF.Abs(speed);
+        if (kmh != _speedShown || _speedLabel == null) { _speedShown = kmh; _speedLabel = SpeedLabel(speed); }
+        if (SpeedText != null) SpeedText.Text = _speedLabel;
+        if (SpeedTxt4AllViews != null) SpeedTxt4AllViews.Text = _speedLabel;
     }
+    int _speedShown, _timerShown = -1;
+    string _speedLabel, _timerLabel;
 
     public void UpdateRpmNeedle(float speed, float speedLimit)
     {
@@ -107,7 +111,9 @@ public class CarUiController : Component
             _timeLeft -= GameTime.FixedDeltaTime;
             if (GameTimer != null)
             {
-                GameTimer.Text = Settings.FormatTime((int)MathF.Max(0, _timeLeft));
+                int secs = (int)MathF.Max(0, _timeLeft);
+                if (secs != _timerShown || _timerLabel == null) { _timerShown = secs; _timerLabel = Settings.FormatTime(secs); }
+                GameTimer.Text = _timerLabel;
                 if (_timeLeft < 30) GameTimer.Color = new Color(1, 0, 0, 1);
             }
             if (_timeLeft < 0) _basicCarControls?.IndicateMistake(Const.TimeOver);
