@@ -54,8 +54,13 @@ public class CityLessonTests : IDisposable
         Assert.All(tags, t => Assert.Contains(t, LessonFile.LessonTags));
         switch (n)
         {
-            case 1: Assert.Contains("LeftIndicatorCheck", tags); Assert.Contains("RightIndicatorCheck", tags); break;
-            case 2: Assert.Equal(20, f.Cones.Count); Assert.Contains("allow_reverse", tags); Assert.True(f.Waypoints.Skip(1).All(w => w.Speed <= 0)); break;
+            case 1: Assert.Contains("LeftIndicatorCheck", tags); Assert.Contains("PointLeftIndicator", tags); break;
+            case 2:
+                // a row of cones on each side of the reversing lane
+                Assert.Equal(2, f.Cones.Select(c => c.Y).Distinct().Count());
+                Assert.True(f.Cones.Count >= 10);
+                Assert.Contains("allow_reverse", tags); Assert.True(f.Waypoints.Skip(1).All(w => w.Speed <= 0));
+                break;
             case 3: Assert.Contains("prevent_stop", tags); Assert.Contains("prevent_reverse", tags); Assert.Contains("allow_stop", tags); break;
             case 6: Assert.True(f.Arrows.Count >= 5); break;
             case 7:
@@ -63,7 +68,10 @@ public class CityLessonTests : IDisposable
                 Assert.NotNull(f.Rod);
                 break;
             case 8: Assert.Contains("stop_on_red_yellow", tags); Assert.Contains(f.Waypoints, w => w.StopForGreen); break;
-            case 9: Assert.Contains("FromLeft", tags); Assert.Contains("FromRight", tags); Assert.True(f.Arrows.Count >= 10); break;
+            case 9:
+                Assert.Contains("FromLeft", tags); Assert.Contains("FromRight", tags); Assert.True(f.Arrows.Count >= 10);
+                Assert.Contains("LeftIndicatorCheck", tags); Assert.Contains("RightIndicatorCheck", tags);
+                break;
             case 10: Assert.Contains("EndOfTrial", tags); Assert.Contains("InsertRod", tags); Assert.Contains("stop_on_red_yellow", tags); Assert.True(f.Arrows.Count >= 5); break;
         }
     }
@@ -298,10 +306,10 @@ public class CityLessonTests : IDisposable
         Assert.NotNull(gc.CarStartPoint); Assert.NotNull(gc.CarEndPoint); Assert.NotNull(gc.BusEndPoint);
         Assert.Equal("ParkingBox", gc.CarEndPoint.GetComponentInChildren<MeshRenderer>(true).Entity.Name);
         Assert.Equal("ParkingBox", gc.BusEndPoint.GetComponentInChildren<MeshRenderer>(true).Entity.Name);
-        Assert.Equal(20, gc.CarLevel2Cones.GetComponentsInChildren<BoxCollider>(true).Count);
+        Assert.Equal(LessonFile.Load(2).Cones.Count, gc.CarLevel2Cones.GetComponentsInChildren<BoxCollider>(true).Count);
         Assert.All(gc.CarLevel2Cones.Transform.Children, c => Assert.Equal("Cone", c.Entity.Tag));
         Assert.Equal(8, gc.arrowsLevel6.Length);
-        Assert.Equal(15, gc.arrowsLevel9.Length);
+        Assert.Equal(10, gc.arrowsLevel9.Length);
         Assert.Equal(11, gc.arrowsLevel10.Length);
         Assert.All(gc.arrowsLevel6.Concat(gc.arrowsLevel9).Concat(gc.arrowsLevel10), a => Assert.Equal("Arrow", a.Tag));
         Assert.NotNull(gc.CarZebraCrossing);

@@ -18,6 +18,7 @@ public class DemoPilotTests
         public float SteerNow;
         public int IndicatorNow;
         public int LightNow;
+        public bool CountdownNow;
         public readonly List<int> IndicatorLog = new();
         static readonly int[] Forces = { -1600, 0, 2000, 1900, 1800, 1700, 1600 };
         static readonly int[] Limits = { 8, 0, 15, 25, 35, 45, 55 };
@@ -33,6 +34,7 @@ public class DemoPilotTests
         public IReadOnlyList<int> MaxSpeeds => Limits;
         public int Gear => GearNow;
         public int Light => LightNow;
+        public bool CountdownOver => CountdownNow;
         public void SetAccelerator(bool down) => Acc = down;
         public void SetBrake(bool down) => Brk = down;
         public void SelectGear(int gear) => GearNow = gear;
@@ -186,21 +188,68 @@ public class DemoPilotTests
     }
 
     [Fact]
-    public void LightWithAHoldPointWaitsBeforeTheArmedStretchAndDrivesThroughOnAFreshGreen()
+    public void GreenOfUnknownAgeIsAwaitedBeforeTheArmedStretchAndYellowAtTheStopLine()
     {
         var leg = Leg(0, 0, 0, 80);
         leg.Mark(DemoMarkKind.Light, 40, hold: 28);
         var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
-        run.Car.LightNow = 2;   // an old green: not to be trusted
+        run.Car.LightNow = 2;   // a green that may end any moment
         run.Go(14);
         Assert.InRange(run.Car.Position.Z, 27, 28.6f);
         Assert.True(run.Car.Stopped);
-        run.Car.LightNow = 3; run.Go(2);
-        run.Car.LightNow = 1; run.Go(2);
-        run.Car.LightNow = 2;   // fresh
+        // Yellow and red: standing at the line is allowed, so the car moves up to it.
+        run.Car.LightNow = 3; run.Go(5);
+        run.Car.LightNow = 1; run.Go(5);
+        Assert.InRange(run.Car.Position.Z, 38.5f, 40.5f);
+        Assert.True(run.Car.Stopped);
+        run.Car.LightNow = 2;
         run.Go(40);
         Assert.True(run.Pilot.Done, run.Pilot.State);
-        Assert.DoesNotContain(run.Stops, st => st.p.Z > 30 && st.p.Z < 75);
+        Assert.DoesNotContain(run.Stops, st => st.p.Z > 41 && st.p.Z < 75);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]  // a green just begun lasts until the car is across
+    [InlineData(8.5f, true)] // a green about to end is waited out before the armed stretch
+    public void GreenOfKnownAgeIsTakenOnlyWhenItLastsUntilTheCrossing(float age, bool waits)
+    {
+        var leg = Leg(0, 0, 0, 80);
+        leg.Mark(DemoMarkKind.Light, 40, hold: 28);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
+        run.Pilot.SceneStartTime = GameTime.Time - age;
+        run.Car.LightNow = 2;
+        run.Go(14, () => run.Car.Position.Z > 45);
+        if (waits)
+        {
+            Assert.InRange(run.Car.Position.Z, 27, 28.6f);
+            Assert.True(run.Car.Stopped);
+        }
+        else
+        {
+            Assert.True(run.Car.Position.Z > 45, $"at {run.Car.Position} ({run.Pilot.State})");
+            Assert.DoesNotContain(run.Stops, st => st.p.Z > 5);
+        }
+    }
+
+    [Fact]
+    public void RampStopDrivesOnWhenTheCountdownIsOverAndWaitsItsTimeWithoutOne()
+    {
+        var leg = Leg(0, 0, 0, 60);
+        leg.Mark(DemoMarkKind.Stop, 20, 7).Mark(DemoMarkKind.Stop, 40, 3);
+        var run = Start(new DemoPlan { Legs = { leg } }, new Vector3(0, 0.05f, 0), 0);
+        run.Go(20, () => run.Stops.Any(st => st.p.Z > 15));
+        float stoppedAt = GameTime.Time;
+        run.Go(1.5f);
+        Assert.True(run.Car.Stopped);
+        run.Car.CountdownNow = true;
+        run.Go(10, () => run.Car.Position.Z > 22);
+        Assert.InRange(GameTime.Time - stoppedAt, 1.5f, 3f);
+        // The second stop's countdown never says "over": the written wait counts.
+        run.Car.CountdownNow = false;
+        run.Go(20, () => run.Stops.Any(st => st.p.Z > 35));
+        stoppedAt = GameTime.Time;
+        run.Go(10, () => run.Car.Position.Z > 42);
+        Assert.InRange(GameTime.Time - stoppedAt, 3f, 5f);
     }
 
     [Fact]

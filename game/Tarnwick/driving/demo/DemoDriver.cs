@@ -102,7 +102,9 @@ public sealed class DemoDriverComponent : Component
     SceneCar _car;
     bool _finished;
     bool _reportedFault;
-    float _lastLog = -10;
+    float _lastLog = -10, _lastTrace = -10;
+    /// <summary>TARNWICK_DEMO_TRACE set: a line per quarter second on stderr (tuning lesson routes).</summary>
+    static readonly bool Trace = Environment.GetEnvironmentVariable("TARNWICK_DEMO_TRACE") is { Length: > 0 };
     public DemoPilot Pilot => _pilot;
     public string Status { get; private set; } = "waiting for the car";
 
@@ -138,6 +140,12 @@ public sealed class DemoDriverComponent : Component
             _lastLog = GameTime.Time;
             Log.Info($"demo: leg {_pilot.LegIndex} at {_pilot.Along:0.0}: {_pilot.State}");
         }
+        if (Trace && GameTime.Time - _lastTrace >= 0.25f)
+        {
+            _lastTrace = GameTime.Time;
+            var p = _car.Position;
+            Console.Error.WriteLine(FormattableString.Invariant($"trace t={GameTime.Time:0.00} x={p.X:0.0} z={p.Z:0.0} v={_car.ForwardSpeed:0.0} gear={_car.Gear} light={_car.Light} leg={_pilot.LegIndex} at={_pilot.Along:0.0} {_pilot.State}"));
+        }
         if (_pilot.Done) Status = "at the goal";
     }
 
@@ -162,7 +170,7 @@ public sealed class DemoDriverComponent : Component
             Finish($"no demonstration route for {level}");
             return false;
         }
-        _pilot = new DemoPilot(plan, _car, _fault);
+        _pilot = new DemoPilot(plan, _car, _fault) { Decel = _car.BrakingDecel };
         // Started with the scene: the traffic light's first phase began when the scene loaded.
         if (!_takeOver && GameTime.TimeSinceSceneLoad < 3f) _pilot.SceneStartTime = GameTime.Time - GameTime.TimeSinceSceneLoad;
         if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)

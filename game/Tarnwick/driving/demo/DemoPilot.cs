@@ -22,6 +22,8 @@ public interface IDemoCar
     int Gear { get; }
     /// <summary>Traffic light phase: 1 red, 2 green, 3 yellow.</summary>
     int Light { get; }
+    /// <summary>The ramp countdown shown to the learner has run out ("now drive forward").</summary>
+    bool CountdownOver => false;
 
     void SetAccelerator(bool down);
     void SetBrake(bool down);
@@ -39,15 +41,19 @@ public interface IDemoCar
 /// </summary>
 public sealed class DemoPilot
 {
-    /// <summary>Braking the speed plan counts on (units/s²), well inside what the brakes give.</summary>
-    public const float Decel = 2.2f;
-    /// <summary>A green younger than this lets a car that is still rolling drive through.</summary>
-    public const float FreshGreen = 2.5f;
+    /// <summary>Braking the speed plan counts on (units/s²) unless the vehicle says what its brakes give.</summary>
+    public const float DefaultDecel = 2.2f;
+    /// <summary>Braking the speed plan counts on for this vehicle (units/s²).</summary>
+    public float Decel { get; set; } = DefaultDecel;
+    /// <summary>Pull-away the light decisions count on (units/s²), below what even the bus manages.</summary>
+    const float PullAway = 1.5f;
+    /// <summary>Beyond the light's stop point to the crossing's volume (units).</summary>
+    const float CrossingBeyondStop = 3f;
     /// <summary>Speed of the deliberate run through the red light and of the fast bump.</summary>
     const float RunSpeed = 8f, BumpSpeed = 15f, NoStopSpeed = 6f, FaultSteerSpeed = 5f;
     /// <summary>Distance before the fast bump's chance from which the driver speeds up for it.</summary>
     const float BumpLeadIn = 45f;
-    const float YellowSeconds = 5f, RedSeconds = 5f;
+    const float GreenSeconds = 10f, YellowSeconds = 5f, RedSeconds = 5f;
 
     readonly DemoPlan _plan;
     readonly IDemoCar _car;
@@ -126,9 +132,8 @@ public sealed class DemoPilot
         {
             var m = _marks[i];
             if (m.Kind != DemoMarkKind.Light || _goLights.Contains(m) || _runRed == m) continue;
-            bool stall = FaultAt(m, DemoFaults.StallOnGreen);
-            float hold = HoldPoint(m);
-            if (!stall && !float.IsNaN(m.Hold) && along >= hold - 0.8f && along < m.At - 0.8f) { _holding = m; _holdAtLightHold = true; _holdSince = -1; }
+            if (CanCross(m, along, speed, now)) { _goLights.Add(m); continue; }
+            if (WaitsAtHold(m) && along >= HoldPoint(m) - 0.8f && along < m.At - 0.8f) { _holding = m; _holdAtLightHold = true; _holdSince = -1; }
             else if (along >= m.At - 0.8f) { _holding = m; _holdAtLightHold = false; _holdSince = -1; }
             break;
         }
@@ -241,6 +246,13 @@ public sealed class DemoPilot
         var pos = RouteFollower.Flat(_car.Position);
         float stopAt = m.Kind == DemoMarkKind.Light && _holdAtLightHold ? HoldPoint(m) : m.At;
         float d = stopAt - _route.Along;
+        if (m.Kind == DemoMarkKind.Light && _holdAtLightHold && !WaitsAtHold(m))
+        {
+            // Green is over: move up to the stop line and wait there (standing on yellow or red is allowed).
+            _holding = null;
+            State = "up to the line";
+            return;
+        }
         if (!_car.Stopped && !(m.Kind == DemoMarkKind.Light && LightGo(m, now, standing: false)))
         {
             // Still rolling up to the stop.
@@ -265,7 +277,9 @@ public sealed class DemoPilot
                     Release();
                     return;
                 }
-                go = FaultAt(m, DemoFaults.RampEarly) ? now - _holdSince > 0.3f : now - _holdSince >= m.Value;
+                // Drive on when the countdown says so; the written wait is the longest the driver stays.
+                float held = now - _holdSince;
+                go = FaultAt(m, DemoFaults.RampEarly) ? held > 0.3f : held >= m.Value || (held >= 0.3f && _car.CountdownOver);
                 State = "waiting";
                 break;
         }
@@ -298,8 +312,33 @@ public sealed class DemoPilot
             return left > MathF.Sqrt(2f * MathF.Max(d, 1f) / 1.5f) + 1f;
         }
         if (light != LightPhase.Green) return false;
-        if (_holdAtLightHold || float.IsNaN(m.Hold)) return standing ? (_holdAtLightHold ? age < 1.5f : true) : age < FreshGreen;
-        return standing;
+        // At the stop line a green must be taken at once (standing on it is a mistake); before the armed
+        // stretch only a green long enough to reach the crossing.
+        if (standing && !_holdAtLightHold) return true;
+        return CanCross(m, _route.Along, _car.ForwardSpeed * (CurrentLeg.Reverse ? -1 : 1), now);
+    }
+
+    /// <summary>
+    /// Waiting before the light's armed stretch: while green (it may end before the car gets across) and for
+    /// the run through the red; on yellow or red the car waits at the stop line itself.
+    /// </summary>
+    bool WaitsAtHold(DemoMark m)
+        => !float.IsNaN(m.Hold) && !FaultAt(m, DemoFaults.StallOnGreen) && (FaultAt(m, DemoFaults.RunRed) || _car.Light == LightPhase.Green);
+
+    /// <summary>
+    /// The light is green and stays green until the car has reached the crossing: the green's age is known
+    /// (from a change seen, or the scene's start) and what is left of it covers the way there with a margin.
+    /// </summary>
+    bool CanCross(DemoMark m, float along, float speed, float now)
+    {
+        if (FaultAt(m, DemoFaults.StallOnGreen) || FaultAt(m, DemoFaults.RunRed) || _car.Light != LightPhase.Green) return false;
+        float left = GreenSeconds - (now - _lightSince);
+        if (float.IsNaN(left) || left <= 0) return false;
+        float d = m.At + CrossingBeyondStop - along;
+        if (d <= 0) return true;
+        float t = DriveMath.TimeToCover(d, MathF.Max(0, speed), MathF.Max(_cruise, 3f), PullAway);
+        bool armed = float.IsNaN(m.Hold) || along >= m.Hold - 0.8f;
+        return left > t + (armed ? 0.3f : 1f);
     }
 
     void DoFault(Vector2 pos, float along, float speed)
@@ -348,16 +387,9 @@ public sealed class DemoPilot
                 case DemoMarkKind.Light:
                     if (_goLights.Contains(m)) continue;
                     if (_runRed == m) { v = MathF.Max(v, RunSpeed); continue; }
+                    if (CanCross(m, along, speed, now)) { _goLights.Add(m); continue; }
                     float hold = HoldPoint(m);
-                    bool stall = FaultAt(m, DemoFaults.StallOnGreen);
-                    float stopAt = !stall && along < hold - 0.8f ? hold : m.At;
-                    // Rolling up to the hold point on a fresh green: drive through without stopping.
-                    if (!stall && !FaultAt(m, DemoFaults.RunRed) && stopAt == hold && _car.Light == LightPhase.Green
-                        && now - _lightSince < FreshGreen && hold - along < speed * speed / (2 * Decel) + 4f)
-                    {
-                        _goLights.Add(m);
-                        continue;
-                    }
+                    float stopAt = WaitsAtHold(m) && along < hold - 0.8f ? hold : m.At;
                     v = MathF.Min(v, DriveMath.ApproachSpeed(0, stopAt - along - 0.15f, Decel));
                     break;
                 case DemoMarkKind.FaultChance:

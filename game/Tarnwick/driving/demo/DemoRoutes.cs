@@ -24,7 +24,10 @@ public static class DemoRoutes
     }
 
     /// <summary>The plan of a level, or null when it has no route (the learning level, other vehicles).</summary>
-    public static DemoPlan For(string level, float halfLength = 2.3f)
+    /// <summary>Half the car's length: what the stop points of the lesson files are written for.</summary>
+    public const float CarHalfLength = 2.3f;
+
+    public static DemoPlan For(string level, float halfLength = CarHalfLength)
     {
         int n = LessonOf(level);
         if (n < 1) return null;
@@ -115,7 +118,11 @@ public static class DemoRoutes
             if (p.Indicate != null)
                 leg.Mark(DemoMarkKind.Indicator, at, side: p.Indicate == "left" ? -1 : p.Indicate == "right" ? 1 : 0, fault: faults);
             if (p.StopForGreen)
-                leg.Mark(DemoMarkKind.Light, at, fault: faults, hold: LightHold(file, follower, at, halfLength));
+            {
+                // The stop point is written for the car; a longer vehicle stops with its front at the same place.
+                float stopAt = MathF.Max(0.5f, at - MathF.Max(0, halfLength - CarHalfLength));
+                leg.Mark(DemoMarkKind.Light, stopAt, fault: faults, hold: LightHold(file, follower, stopAt, halfLength));
+            }
             else if (p.StopSeconds > 0 || (v <= 0.05f && j > 0 && i < last))
                 leg.Mark(DemoMarkKind.Stop, at, p.StopSeconds, fault: faults);
             foreach (var f in p.Faults)

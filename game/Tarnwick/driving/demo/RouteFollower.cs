@@ -136,6 +136,17 @@ public static class DriveMath
     public static float ApproachSpeed(float targetSpeed, float distance, float decel)
         => MathF.Sqrt(MathF.Max(0, targetSpeed * targetSpeed + 2f * decel * MathF.Max(0, distance)));
 
+    /// <summary>Seconds to cover <paramref name="distance"/> from <paramref name="speed"/>, speeding up at <paramref name="accel"/> to at most <paramref name="top"/>.</summary>
+    public static float TimeToCover(float distance, float speed, float top, float accel)
+    {
+        if (distance <= 0) return 0;
+        top = MathF.Max(top, speed);
+        if (accel <= 0 || speed >= top) return speed > 0 ? distance / speed : float.PositiveInfinity;
+        float tUp = (top - speed) / accel, dUp = (speed + top) / 2 * tUp;
+        if (dUp >= distance) return (-speed + MathF.Sqrt(speed * speed + 2 * accel * distance)) / accel;
+        return tUp + (distance - dUp) / top;
+    }
+
     /// <summary>Pedals for a target speed: accelerate below it, brake well above it, coast in between.</summary>
     public static (bool acc, bool brake) Pedals(float speed, float target, float band = 1f)
     {

@@ -69,6 +69,10 @@ public sealed class SceneCar : IDemoCar
     public IReadOnlyList<int> MaxSpeeds => _car?._maxSpeeds ?? new[] { 20, 0, 15, 25, 35, 45, 55 };
     public int Gear => GearController.CurrentGear;
     public int Light => CarLinks.CurrentLight;
+    public bool CountdownOver => _car != null && _car._carStoppedInRamp;
+
+    /// <summary>Braking the driver plans with: the heavy bus stops in a longer distance than the car.</summary>
+    public float BrakingDecel => (_car?.Rb?.Mass ?? 0) > 3000f ? 3f : 4f;
 
     public void SetAccelerator(bool down) => LearnerControls.Accelerator(down);
     public void SetBrake(bool down) => LearnerControls.Brake(down);

@@ -1,0 +1,99 @@
+#!/usr/bin/env python3
+"""Runs the demonstration over the car and bus lessons headless, in parallel, and prints a table.
+
+Rows: car lessons 1-10 clean and with every deliberate fault, bus lessons 1-10 clean.
+A fault run is right when it fails with that fault's message key, or says "not-applicable" and completes.
+Usage: tools/lessons/matrix.py [--dll PATH] [--jobs N] [--lessons 1,2,..] [--faults a,b] [--no-faults]
+"""
+import argparse, json, os, subprocess, sys
+from concurrent.futures import ThreadPoolExecutor
+
+FAULTS = {
+    "no-indicator": ("bad_left_turn", "bad_right_turn"), "run-red": ("traffic_light_run",),
+    "stall-on-green": ("traffic_light_stalled",), "stop-in-no-stop": ("stopping_not_allowed",),
+    "reverse-in-no-reverse": ("reversing_not_allowed",), "ramp-early": ("moved_early",),
+    "ramp-rollback": ("made_mistake",), "ramp-no-stop": ("not_stopped",), "fast-bump": ("speed_breaker",),
+    "hit-cone": ("cone_hit",), "off-road": ("out_of_track",), "wrong-way": ("wrong_way",),
+}
+# Level time limits for 3, 2 and 1 stars.
+STARS = {1: (6, 9, 14), 2: (6, 9, 14), 3: (18, 22, 35), 4: (14, 20, 30), 5: (14, 20, 30), 6: (33, 45, 60),
+         7: (25, 35, 50), 8: (11, 16, 30), 9: (30, 40, 60), 10: (130, 145, 180)}
+TRIAL = 10
+
+
+def stars(lesson, t):
+    a, b, c = STARS[lesson]
+    return 3 if t <= a else 2 if t <= b else 1 if t <= c else 0
+
+
+def run(dll, level, fault, seconds):
+    cmd = ["dotnet", dll, "simulate", "--level", level, "--demo", "--seconds", str(seconds)]
+    if fault: cmd += ["--fault", fault]
+    try:
+        p = subprocess.run(cmd, capture_output=True, text=True, timeout=600)
+        for line in reversed(p.stdout.splitlines()):
+            line = line.strip()
+            if line.startswith("{") and '"result"' in line: return json.loads(line)
+        return {"result": "no-output", "message": (p.stderr or "").strip()[-120:]}
+    except subprocess.TimeoutExpired:
+        return {"result": "hung"}
+
+
+def verdict(lesson, fault, r):
+    res, msg = r.get("result"), r.get("message")
+    done = res in ("complete", "trial_passed")
+    if not fault: return "ok" if done else "BAD"
+    if r.get("fault") == "not-applicable": return "n/a" if done else "BAD"
+    return "FAIL" if res == "failed" and msg in FAULTS[fault] else "BAD"
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    here = os.path.dirname(os.path.abspath(__file__))
+    ap.add_argument("--dll", default="/tmp/art-lessons/bin/Tarnwick/debug/Tarnwick.dll")
+    ap.add_argument("--jobs", type=int, default=os.cpu_count() or 4)
+    ap.add_argument("--lessons", default="1,2,3,4,5,6,7,8,9,10")
+    ap.add_argument("--faults", default=",".join(FAULTS))
+    ap.add_argument("--no-faults", action="store_true")
+    ap.add_argument("--seconds", type=int, default=400)
+    a = ap.parse_args()
+    os.chdir(os.path.join(here, "..", ".."))
+    lessons = [int(x) for x in a.lessons.split(",") if x]
+    faults = [] if a.no_faults else [f for f in a.faults.split(",") if f]
+    jobs = []
+    for n in lessons:
+        jobs.append(("car", n, None))
+        jobs.append(("bus", n, None))
+        for f in faults: jobs.append(("car", n, f))
+    with ThreadPoolExecutor(a.jobs) as ex:
+        futs = {j: ex.submit(run, a.dll, ("CarDrivingTest" if j[0] == "car" else "BusDrivingTest") + str(j[1]), j[2], a.seconds) for j in jobs}
+        res = {j: f.result() for j, f in futs.items()}
+
+    bad = 0
+    print("| lesson | car levelTime | car stars | bus levelTime | bus stars | " + " | ".join(faults) + " |")
+    print("|---" * (5 + len(faults)) + "|")
+    for n in lessons:
+        cells = [str(n)]
+        for v in ("car", "bus"):
+            r = res[(v, n, None)]
+            ok = verdict(n, None, r) == "ok"
+            bad += not ok
+            t = r.get("levelTime", 0)
+            cells += [f"{t:g}" if ok else f"{r.get('result')}:{r.get('message')}", str(stars(n, t)) if ok else "-"]
+        for f in faults:
+            r = res[("car", n, f)]
+            v = verdict(n, f, r)
+            bad += v == "BAD"
+            cells.append(v if v != "BAD" else f"BAD {r.get('result')}:{r.get('message')}")
+        print("| " + " | ".join(cells) + " |")
+    if faults:
+        # Every fault must fail at least one lesson with its own key.
+        for f in faults:
+            if not any(verdict(n, f, res[("car", n, f)]) == "FAIL" for n in lessons):
+                print(f"no lesson fails with '{f}'"); bad += 1
+    print(f"{bad} problem(s)")
+    return 1 if bad else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
