@@ -52,6 +52,9 @@ public class ScriptFlowTests(ITestOutputHelper output)
         GameStateController.GameComplete = false;
         GameStateController.pausePanelDisplay = false;
         LevelFailedController.WaitingForUserAction = false;
+        AppQuit.Reset();
+        // A fresh start has not put the rating prompt off yet.
+        Const.OnceRatedInThisSession = false;
         var o = Options.Parse(new[] { "script", "flow.script", "--data-dir", dataDir });
         AppPaths.SetDataDir(dataDir);
         ShellRun.ResetServices();
@@ -153,6 +156,10 @@ public class ScriptFlowTests(ITestOutputHelper output)
                     Assert.True(Vector3.Distance(m, p) > 3f, $"{where}: car still where it failed ({m})");
                 break;
             }
+            case "quit-requested":
+                // The window loop ends on this flag; headless nothing closes, so it is read here.
+                Assert.True(AppQuit.Requested && Tarnwick.Boot.QuitRequested, $"{where}: no quit was requested");
+                break;
             case "stars-match-best":
             {
                 // The stored stars follow from the stored best time through the star table.

@@ -157,7 +157,8 @@ public static class LevelFlowUi
 
         var ip = UIFactory.CreatePanel(dim.Transform, "InstructionPanel", new Color(1, 1, 1, 0), 0);
         ip.RaycastTarget = false;
-        ip.RectTransform.Place(UIAnchor.Center, new Vector2(560, 200), new Vector2(0, 40));
+        // Below the instruction banner and left of the indicator lever, so it hides neither.
+        ip.RectTransform.Place(UIAnchor.Center, new Vector2(500, 170), new Vector2(-20, -10));
         oc.InstructionPanel = ip.Entity;
         var pics = new Entity("Pictures", ip.Transform);
         pics.AddComponent<RectTransform>().Stretch();
@@ -185,10 +186,10 @@ public static class LevelFlowUi
     {
         var card = UIFactory.CreatePanel(parent, name, new Color(0.12f, 0.15f, 0.2f, 0.85f), 20);
         card.RaycastTarget = false;
-        var i = Icon(card.Transform, "Icon", icon, new Vector2(120, 120), Color.White);
-        i.RectTransform.Place(UIAnchor.Left, new Vector2(120, 120), new Vector2(30, 0), new Vector2(0, 0.5f));
+        var i = Icon(card.Transform, "Icon", icon, new Vector2(100, 100), Color.White);
+        i.RectTransform.Place(UIAnchor.Left, new Vector2(100, 100), new Vector2(26, 0), new Vector2(0, 0.5f));
         var t = Text(card.Transform, "Text", key, 26, TextAnchor.MiddleLeft, Color.White);
-        t.RectTransform.Stretch(170, 10, 20, 10);
+        t.RectTransform.Stretch(146, 10, 20, 10);
         t.BestFit = true; t.BestFitMinSize = 14;
         card.Entity.SetActive(false);
     }
@@ -350,7 +351,7 @@ public static class LevelFlowUi
 
     static Entity BuildCompleted(Transform parent, GameStateController gs, LevelCompletedController lc)
     {
-        var (w, card) = Window(parent, "PanelCompleted", new Vector2(760, 560));
+        var (w, card) = Window(parent, "PanelCompleted", new Vector2(1000, 560));
         var band = UIFactory.CreatePanel(card, "Band", UIStyle.Success, CardRadius);
         band.RectTransform.AnchorMin = new Vector2(0, 1); band.RectTransform.AnchorMax = new Vector2(1, 1);
         band.RectTransform.Pivot = new Vector2(0.5f, 1); band.RectTransform.SizeDelta = new Vector2(0, 96); band.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -359,7 +360,7 @@ public static class LevelFlowUi
         lc.LevelCompleteText = lc.TxtTitle;
 
         var stars = new Entity("Stars", card).AddComponent<RectTransform>();
-        stars.Place(UIAnchor.Top, new Vector2(420, 130), new Vector2(0, -112));
+        stars.Place(UIAnchor.Top, new Vector2(420, 130), new Vector2(240, -112));
         Image Star(string name, float x, float s, float yOff)
         {
             var back = Icon(stars.Transform, name + "Slot", FlowIcons.Star, new Vector2(s, s), new Color(0.8f, 0.83f, 0.88f));
@@ -373,17 +374,27 @@ public static class LevelFlowUi
         lc.Star3 = Star("Star3", 130, 100, -10);
 
         var times = new Entity("Times", card).AddComponent<RectTransform>();
-        times.Place(UIAnchor.Top, new Vector2(620, 110), new Vector2(0, -256));
+        times.Place(UIAnchor.Top, new Vector2(520, 110), new Vector2(240, -256));
         TextView Col(string name, string key, float x)
         {
             var lbl = Text(times.Transform, name + "Label", key, 24, TextAnchor.MiddleCenter, UIStyle.TextMuted);
-            lbl.Place(UIAnchor.Top, new Vector2(280, 40), new Vector2(x, 0));
+            lbl.Place(UIAnchor.Top, new Vector2(240, 40), new Vector2(x, 0));
             var v = UIFactory.CreateText(times.Transform, name, "00:00", 44, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
-            v.Place(UIAnchor.Top, new Vector2(280, 60), new Vector2(x, -44));
+            v.Place(UIAnchor.Top, new Vector2(240, 60), new Vector2(x, -44));
             return v;
         }
-        lc.LevelTimeText = Col("LevelTimeText", "Your Time", -150);
-        lc.BestTimeText = Col("BestTimeText", "Best Time", 150);
+        lc.LevelTimeText = Col("LevelTimeText", "Your Time", -130);
+        lc.BestTimeText = Col("BestTimeText", "Best Time", 130);
+
+        // The result picture: the view at the finish, taken when the window opens; the capture lives on the
+        // always-active canvas so that it sees the request before the window is shown.
+        var frame = UIFactory.CreatePanel(card, "ScreenshotFrame", new Color(0.12f, 0.15f, 0.2f, 1), 14);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Place(UIAnchor.Top, new Vector2(420, 250), new Vector2(-250, -120));
+        var shot = UIFactory.CreateImage(frame.Transform, ResultScreenshot.ImageName, null, Color.White);
+        shot.RaycastTarget = false; shot.PreserveAspect = true;
+        shot.RectTransform.Stretch(6, 6, 6, 6);
+        ScreenshotCapture.Attach(parent.Entity, shot);
 
         var buttons = new Entity("Buttons", card).AddComponent<RectTransform>();
         var size = new Vector2(220, 72);

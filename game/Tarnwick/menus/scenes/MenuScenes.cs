@@ -155,6 +155,9 @@ public static class MenuScenes
         var body = MenuKit.Text(card, "RateText", "rate_body", 28, TextAnchor.MiddleCenter, UIStyle.Text);
         body.Place(UIAnchor.Top, new Vector2(600, 60), new Vector2(0, -100));
         var stars = new Image[5];
+        // Alone in the middle until a star is chosen and the rate button appears.
+        var later = MenuKit.Button(card, "BtnLater", "Later", ButtonStyle.Secondary, new Vector2(240, 72));
+        later.Place(UIAnchor.Bottom, new Vector2(240, 72), new Vector2(0, 28));
         var rate = MenuKit.Button(card, "RateBtn", "Rate Now", ButtonStyle.Success, new Vector2(240, 72));
         rate.Place(UIAnchor.Bottom, new Vector2(240, 72), new Vector2(136, 28));
         rate.Entity.SetActive(false);
@@ -172,6 +175,8 @@ public static class MenuScenes
                 chosen = n;
                 for (int k = 0; k < 5; k++) stars[k].Color = k < n ? MenuKit.StarGold : MenuKit.StarEmptyDark;
                 rate.Entity.SetActive(true);
+                // Later makes room for the rate button beside it.
+                later.GetComponent<RectTransform>().AnchoredPosition = new Vector2(-136, 28);
             });
         }
         rate.onClick.AddListener(() =>
@@ -183,8 +188,6 @@ public static class MenuScenes
             if (!string.IsNullOrEmpty(url)) OpenAddress.Open(url); else Log.Warn("rating: no address is set");
             Entity.Destroy(panel);
         });
-        var later = MenuKit.Button(card, "BtnLater", "Later", ButtonStyle.Secondary, new Vector2(240, 72));
-        later.Place(UIAnchor.Bottom, new Vector2(240, 72), new Vector2(-136, 28));
         later.onClick.AddListener(() => { MenuKit.PlaySelect(); Const.OnceRatedInThisSession = true; Entity.Destroy(panel); });
         return panel;
     }

@@ -144,6 +144,8 @@ public sealed class StartMenuController : Component
 
     public void OnClickSettingsBtn() => MenuKit.ShowPanel(UI?.PanelSettings);
 
+    Entity _ratePanel;
+
     public void OnClickFeedback()
     {
         if (UI?.PanelRateUsTemplate == null) return;
@@ -151,8 +153,9 @@ public sealed class StartMenuController : Component
         var parent = UI.PanelExit?.Parent?.Transform ?? UI.Transform;
         try
         {
-            var panel = UI.PanelRateUsTemplate(parent);
-            if (panel != null) MenuKit.ShowPanel(panel, sound: false);
+            // One prompt at a time: a second press shows the one already built.
+            if (_ratePanel == null || _ratePanel.IsDestroyed) _ratePanel = UI.PanelRateUsTemplate(parent);
+            if (_ratePanel != null) MenuKit.ShowPanel(_ratePanel, sound: false);
         }
         catch (Exception e) { Log.Warn($"rating panel: {e.Message}"); }
     }
@@ -222,6 +225,8 @@ public sealed class StartMenuController : Component
     {
         if (UI == null) return;
         if (MenuKit.IsShown(UI.LanguageSelectionPanel)) return;
+        // The rating prompt opens over the settings: it goes first.
+        if (_ratePanel != null && !_ratePanel.IsDestroyed && MenuKit.IsShown(_ratePanel)) { MenuKit.HidePanel(_ratePanel); return; }
         foreach (var p in new[] { UI.PanelNotice, UI.PanelSettings, UI.PanelLanguageBtns, UI.PanelUpdate, UI.PanelInfo })
             if (MenuKit.IsShown(p)) { MenuKit.HidePanel(p); return; }
         if (ExitShown()) { HideExit(); return; }
