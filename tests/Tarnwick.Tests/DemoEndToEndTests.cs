@@ -184,6 +184,29 @@ public class DemoEndToEndTests(ITestOutputHelper output)
         output.WriteLine(Describe(r));
         if (level == "CarDrivingTest10") Assert.Equal(AttemptOutcome.TrialPassed, r["result"]);
         else Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        // The lesson's length fits its star times: the demonstration earns two stars or more.
+        AssertStars(level, r, 2);
+    }
+
+    [Theory]
+    [InlineData("BusDrivingTest1")]
+    [InlineData("BusDrivingTest2")]
+    [InlineData("BusDrivingTest7")]
+    [InlineData("BusDrivingTest8")]
+    [InlineData("BusDrivingTest9")]
+    public void DemoEarnsAStarWithTheBus(string level)
+    {
+        var r = Run(level, demo: true);
+        output.WriteLine(Describe(r));
+        Assert.Equal(AttemptOutcome.Complete, r["result"]);
+        AssertStars(level, r, 1);
+    }
+
+    static void AssertStars(string level, Dictionary<string, object> r, int least)
+    {
+        int t = (int)Convert.ToDouble(r["levelTime"], CultureInfo.InvariantCulture);
+        var limits = StarsManager.StarTime(level);
+        Assert.True(StarsManager.StarsFor(t, limits) >= least, $"{level}: level time {t} earns fewer than {least} stars (limits {string.Join("/", limits)})");
     }
 
     [Theory]

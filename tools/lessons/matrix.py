@@ -3,9 +3,13 @@
 
 Rows: car lessons 1-10 clean and with every deliberate fault, bus lessons 1-10 clean.
 A fault run is right when it fails with that fault's message key, or says "not-applicable" and completes.
-Usage: tools/lessons/matrix.py [--dll PATH] [--jobs N] [--lessons 1,2,..] [--faults a,b] [--no-faults]
+With several --seeds (the traffic light opens on a random phase) every run is made once per seed; the
+table shows the slowest clean time and a fault cell is right only when it is right for every seed.
+Each run has its own fresh data folder; --gear and --control preset the gearbox and the steering control.
+Usage: tools/lessons/matrix.py [--dll PATH] [--jobs N] [--lessons 1,2,..] [--faults a,b] [--no-faults] [--seeds 1,2,3]
+       [--gear auto|manual] [--control wheel|buttons|tilt]
 """
-import argparse, json, os, subprocess, sys
+import argparse, json, os, shutil, subprocess, sys, tempfile
 from concurrent.futures import ThreadPoolExecutor
 
 FAULTS = {
@@ -26,11 +30,16 @@ def stars(lesson, t):
     return 3 if t <= a else 2 if t <= b else 1 if t <= c else 0
 
 
-def run(dll, level, fault, seconds):
-    cmd = ["dotnet", dll, "simulate", "--level", level, "--demo", "--seconds", str(seconds)]
+def run(dll, level, fault, seconds, seed, prefs):
+    data = tempfile.mkdtemp(prefix="tarnwick-matrix-")
+    if prefs:
+        with open(os.path.join(data, "prefs.json"), "w") as f:
+            json.dump({k: {"type": "int", "value": v} for k, v in prefs.items()}, f)
+    cmd = ["dotnet", dll, "simulate", "--level", level, "--demo", "--seconds", str(seconds), "--seed", str(seed), "--data-dir", data]
     if fault: cmd += ["--fault", fault]
     try:
         p = subprocess.run(cmd, capture_output=True, text=True, timeout=600)
+        shutil.rmtree(data, ignore_errors=True)
         for line in reversed(p.stdout.splitlines()):
             line = line.strip()
             if line.startswith("{") and '"result"' in line: return json.loads(line)
@@ -56,18 +65,32 @@ def main():
     ap.add_argument("--faults", default=",".join(FAULTS))
     ap.add_argument("--no-faults", action="store_true")
     ap.add_argument("--seconds", type=int, default=400)
+    ap.add_argument("--seeds", default="1")
+    ap.add_argument("--gear", choices=["auto", "manual"])
+    ap.add_argument("--control", choices=["wheel", "buttons", "tilt"])
     a = ap.parse_args()
     os.chdir(os.path.join(here, "..", ".."))
     lessons = [int(x) for x in a.lessons.split(",") if x]
     faults = [] if a.no_faults else [f for f in a.faults.split(",") if f]
+    seeds = [int(x) for x in a.seeds.split(",") if x]
+    prefs = {}
+    if a.gear: prefs["GearMode"] = 0 if a.gear == "auto" else 1
+    if a.control: prefs["ControlOptionIndex"] = ["wheel", "buttons", "tilt"].index(a.control)
     jobs = []
     for n in lessons:
         jobs.append(("car", n, None))
         jobs.append(("bus", n, None))
         for f in faults: jobs.append(("car", n, f))
     with ThreadPoolExecutor(a.jobs) as ex:
-        futs = {j: ex.submit(run, a.dll, ("CarDrivingTest" if j[0] == "car" else "BusDrivingTest") + str(j[1]), j[2], a.seconds) for j in jobs}
-        res = {j: f.result() for j, f in futs.items()}
+        futs = {(j, sd): ex.submit(run, a.dll, ("CarDrivingTest" if j[0] == "car" else "BusDrivingTest") + str(j[1]), j[2], a.seconds, sd, prefs)
+                for j in jobs for sd in seeds}
+        runs = {k: f.result() for k, f in futs.items()}
+    # Per job the worst seed: a wrong result first, else the slowest time.
+    res = {}
+    for j in jobs:
+        rs = [runs[(j, sd)] for sd in seeds]
+        wrong = [r for r in rs if verdict(j[1], j[2], r) == "BAD"]
+        res[j] = wrong[0] if wrong else max(rs, key=lambda r: r.get("levelTime", 0))
 
     bad = 0
     print("| lesson | car levelTime | car stars | bus levelTime | bus stars | " + " | ".join(faults) + " |")
