@@ -102,15 +102,16 @@ public static class MenuIcons
 
     static Texture2D Quality(int level) => Get("quality" + level, p =>
     {
-        // Filled bars up to the level; the rest drawn faint (negative distances mark "faint").
-        float d = 1e9f;
+        // Filled bars up to the level; the rest drawn faint. The nearer kind wins: a plain minimum would let the
+        // filled bars' outside distance (always below Faint) hide the faint bars entirely.
+        float solid = 1e9f, faint = 1e9f;
         for (int i = 0; i < 3; i++)
         {
             float x = 0.26f + i * 0.24f, top = 0.62f - i * 0.18f;
             float bar = Box(p, new(x, (top + 0.8f) / 2), new(0.08f, (0.8f - top) / 2), 0.03f);
-            d = Math.Min(d, i < level ? bar : bar + Faint);
+            if (i < level) solid = Math.Min(solid, bar); else faint = Math.Min(faint, bar);
         }
-        return d;
+        return solid <= 0 || solid <= faint ? solid : faint + Faint;
     });
 
     // A shape value above this marks a faint part: its coverage is drawn at a third of full strength.

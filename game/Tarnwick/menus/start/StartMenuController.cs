@@ -150,11 +150,13 @@ public sealed class StartMenuController : Component
     {
         if (UI?.PanelRateUsTemplate == null) return;
         MenuKit.PlayPopup();
-        var parent = UI.PanelExit?.Parent?.Transform ?? UI.Transform;
+        var parent = UI.PanelSettings?.Parent?.Transform ?? UI.PanelExit?.Parent?.Transform ?? UI.Transform;
         try
         {
             // One prompt at a time: a second press shows the one already built.
             if (_ratePanel == null || _ratePanel.IsDestroyed) _ratePanel = UI.PanelRateUsTemplate(parent);
+            // Over the settings window it is opened from.
+            _ratePanel?.Transform.SetAsLastSibling();
             if (_ratePanel != null) MenuKit.ShowPanel(_ratePanel, sound: false);
         }
         catch (Exception e) { Log.Warn($"rating panel: {e.Message}"); }
