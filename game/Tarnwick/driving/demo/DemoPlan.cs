@@ -13,8 +13,9 @@ public enum DemoMarkKind
     Stop,
     /// <summary>
     /// Stop point of the traffic light. <see cref="DemoMark.Hold"/> is a point before the light's armed stretch
-    /// where standing is harmless on any phase: the driver waits there for a fresh green and then drives
-    /// through, so it never stands on green where that is a mistake.
+    /// where standing is harmless on any phase: on a green that may end before the car is across the driver
+    /// waits there; on yellow or red it moves up to the stop point; a green that lasts is driven through. So
+    /// it never stands on green where that is a mistake.
     /// </summary>
     Light,
     /// <summary>A place where deliberate faults (<see cref="DemoMark.Faults"/>) have their chance.</summary>
