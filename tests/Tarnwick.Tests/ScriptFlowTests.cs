@@ -156,6 +156,16 @@ public class ScriptFlowTests(ITestOutputHelper output)
                     Assert.True(Vector3.Distance(m, p) > 3f, $"{where}: car still where it failed ({m})");
                 break;
             }
+            case "result-picture":
+            {
+                // The result window's picture slot was filled from the camera at the finish.
+                var cap = SceneManager.FindObjectOfType<ScreenshotCapture>(true);
+                Assert.True(cap != null, $"{where}: no result picture capture in the scene");
+                Assert.True(cap.PicturesTaken > 0, $"{where}: no result picture was taken");
+                Assert.True(cap.screenshotImg != null && cap.screenshotImg.Entity.ActiveInHierarchy && cap.screenshotImg.Sprite != null,
+                    $"{where}: the result picture is not on the shown window");
+                break;
+            }
             case "quit-requested":
                 // The window loop ends on this flag; headless nothing closes, so it is read here.
                 Assert.True(AppQuit.Requested && Tarnwick.Boot.QuitRequested, $"{where}: no quit was requested");
