@@ -176,8 +176,13 @@ void main() {
     }
     sealed class OpaqueOrder : IComparer<DrawItem>
     {
-        // Grouping by material saves uniform and texture changes.
-        public int Compare(DrawItem a, DrawItem b) => a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        // Grouping by material saves uniform and texture changes; within a material, near first lets the
+        // depth test reject what is hidden before it is shaded (most of the city shares one material).
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int m = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
+        }
     }
     sealed class CameraOrder : IComparer<ECamera>
     {
@@ -307,11 +312,9 @@ void main() {
                 }
             case CameraClearFlags.Skybox:
                 {
+                    // The gradient is drawn after the opaque meshes (DrawSky), where they leave sky showing.
                     var c = ToRl(RenderSettings.SkyHorizonColor);
                     Rlgl.ClearColor(c.R, c.G, c.B, 255); Rlgl.ClearScreenBuffers();
-                    int band = (int)(h * 0.55f);
-                    R.DrawRectangleGradientV(x, y, w, band, ToRl(RenderSettings.SkyTopColor), c);
-                    Rlgl.DrawRenderBatchActive();
                     break;
                 }
             case CameraClearFlags.DepthOnly:
@@ -346,6 +349,7 @@ void main() {
 
         BeginMeshPass(viewProj, camPos, far, cam.Orthographic);
         foreach (var item in _opaque) DrawItemNow(item);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) { EndMeshPass(); DrawSky(w, h, proj, view); _lastTexture = uint.MaxValue; }
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -367,6 +371,50 @@ void main() {
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(0x1700);
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    /// <summary>
+    /// The sky's gradient over the top 55% of the view, at the far end of the depth range and tested
+    /// against the opaque meshes, so only the pixels they leave free are filled (software GL pays per pixel).
+    /// </summary>
+    void DrawSky(int w, int h, in Matrix4x4 proj, in Matrix4x4 view)
+    {
+        int band = (int)(h * 0.55f);
+        if (band <= 0) return;
+        var top = ToRl(RenderSettings.SkyTopColor); var horizon = ToRl(RenderSettings.SkyHorizonColor);
+        float yTop = 1f, yBottom = 1f - 2f * band / h;
+        const float z = 0.99999f; // in front of the cleared depth (1), behind anything drawn
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1, yTop, z);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(-1, yBottom, z);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(1, yBottom, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, yTop, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>True when the first screen camera fills and clears the whole window, so the window's own clear can go.</summary>
+    public bool ScreenClearedByCamera()
+    {
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            var r = cam.Rect;
+            bool full = r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1;
+            return full && (cam.ClearFlags == CameraClearFlags.Skybox || cam.ClearFlags == CameraClearFlags.SolidColor);
+        }
+        return false;
     }
 
     void CollectRenderers(ECamera cam, in Frustum frustum, Vector3 camPos, float far)

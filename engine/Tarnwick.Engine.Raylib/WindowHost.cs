@@ -169,7 +169,8 @@ public static class WindowHost
         R.BeginDrawing();
         try
         {
-            R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // A full-window camera clears anyway; a second clear costs a whole pass in software GL.
+            if (!_renderer.ScreenClearedByCamera()) R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             _renderer.DrawScreen(w, h);
             try { AfterScene?.Invoke(w, h); } catch (Exception e) { Log.Exception(e, "after-scene hook"); }
             try { UIPass?.Draw(w, h); } catch (Exception e) { Log.Exception(e, "UI pass"); }

@@ -182,6 +182,16 @@ public static class Bench
                 Print(name + "_renderers", RenderStats.Renderers, "renderers", "0");
                 Console.Out.WriteLine($"{name}_quality: {QualityPresets.Current.Name}{(WindowHost.MsaaEnabled ? " msaa" : "")}");
                 CameraFigures(host, name);
+                // The wing mirrors draw only while shown (reverse, or switched on): their cost on top.
+                if (wanted == null && MirrorController.GetInstance() is { } mirrors)
+                {
+                    mirrors.ShowLeftMirror(true); mirrors.ShowRightMirror(true);
+                    WindowHost.RunFrames(host, 30);
+                    var ms = WindowHost.RunFrames(host, 200);
+                    if (ms != null) Print(name + "_mirrors_median", ms.Median, "ms");
+                    CameraFigures(host, name + "_mirrors");
+                    mirrors.ShowLeftMirror(false); mirrors.ShowRightMirror(false);
+                }
             }
         }
         finally { WindowHost.Close(); }
