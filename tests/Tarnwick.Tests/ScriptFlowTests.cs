@@ -195,6 +195,51 @@ public class ScriptFlowTests(ITestOutputHelper output)
         return first.StartsWith("# after:") ? first.Substring("# after:".Length).Trim() : null;
     }
 
+    /// <summary>Frames until the condition holds; a request to the test server takes real time, so this sleeps a little.</summary>
+    static bool FramesUntil(Session s, Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            s.Runner.Frames(1);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public async Task Update_prompt_waits_until_the_first_start_dialog_is_answered()
+    {
+        await using var server = new ServicesTestServer();
+        server.Serve(RemoteEndpoints.ConfigPath, """{"update":{"ios":0,"android":29990101},"localad":[]}""", "application/json");
+        var dir = FreshDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, RemoteEndpoints.SettingsFileName), $"timeout_seconds = 2\napi_host = {server.BaseUrl}\n");
+        var s = Boot(dir);
+        Util.ReachabilityOverride = () => true;
+        try
+        {
+            Assert.True(FramesUntil(s, () => SceneManager.ActiveScene?.Name == "Start" && AppConfig.ConfigData1 != null),
+                "no configuration arrived on the start menu");
+            s.Runner.Frames(30);
+            var dialog = SceneManager.FindEntity("LanguageSelectionPanel");
+            Assert.True(dialog != null && MenuKit.IsShown(dialog), "the first-start dialog is not shown");
+            var prompt = UpdateCheckerPanel.GetInstance();
+            Assert.False(prompt != null && prompt.IsShown, "the update prompt covers the first-start dialog");
+
+            // The dialog's buttons take the presses; the prompt follows once it is answered.
+            Assert.Equal(0, s.Runner.Run("click SelectEngBtn\nclick AcceptBtn\nexpect pref FirstRunPrivacy 1\nwait 1.5"));
+            prompt = UpdateCheckerPanel.GetInstance();
+            Assert.True(prompt != null && prompt.IsShown, "no update prompt after the dialog was answered");
+        }
+        finally
+        {
+            output.WriteLine(s.Out.ToString());
+            Util.ReachabilityOverride = null;
+            UpdateCheckerPanel.GetInstance()?.Entity.SetActive(false);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Script_runs_to_the_end_headless(string file)

@@ -67,12 +67,20 @@ public sealed class UpdateCheckerPanel : Component
         if (AnsweredThisRun) return false;
         var active = SceneManager.ActiveScene?.Name;
         if (active == null || !MenuScenes.Contains(active)) return false;
+        if (FirstStartDialogOpen()) return false;
         var existing = GetInstance();
         if (existing != null && existing.Entity.ActiveInHierarchy) return true;
         if (!Util.ShouldShowUpdatePrompt()) return false;
         var p = existing ?? Build(ShellUi.PersistentCanvas(CanvasName, 100).Transform);
         p.Entity.SetActive(true);
         return true;
+    }
+
+    /// <summary>The language and privacy dialog of a first start comes first: nothing may cover its buttons.</summary>
+    public static bool FirstStartDialogOpen()
+    {
+        var d = SceneManager.FindEntity("LanguageSelectionPanel");
+        return d != null && MenuKit.IsShown(d);
     }
 
     /// <summary>Builds the prompt, hidden, under a canvas.</summary>
@@ -124,6 +132,8 @@ public sealed class UpdatePromptWatcher : Component
         _seen = c; _scene = scene;
         _next = GameTime.RealTime + RetrySeconds;
         if (c == null || UpdateCheckerPanel.AnsweredThisRun) return;
+        // Held back by the first-start dialog: look again soon after it is answered, not in 30 seconds.
+        if (UpdateCheckerPanel.FirstStartDialogOpen()) { _next = GameTime.RealTime + 0.5f; return; }
         try { UpdateCheckerPanel.ShowIfNeeded(); }
         catch (Exception e) { Log.Exception(e, "update prompt"); }
     }
