@@ -480,6 +480,17 @@ public class MenuFlowTests
         Assert.False(MenuRun.Find("FeedbackNotifButton").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("store_url = https://example.org/store\n", true)]
+    [InlineData("# no servers\n", false)]
+    public void More_games_shows_only_with_a_store_address_to_open(string settings, bool shown)
+    {
+        var run = MenuRun.Start(prepareData: dir => File.WriteAllText(Path.Combine(dir, RemoteEndpoints.SettingsFileName), settings));
+        Util.ReachabilityOverride = () => true;
+        run.Open("Menu-Main");
+        Assert.Equal(shown, MenuRun.Find("MoreGamesBtn").ActiveSelf);
+    }
+
     [Fact]
     public void Choosing_Hindi_in_the_dialog_resets_a_set_above_8()
     {

@@ -343,8 +343,15 @@ public sealed class MainMenuController : Component
     {
         if (MoreGamesBtn == null) return;
         bool updateShown = UpdateNotifButton != null && UpdateNotifButton.Entity.ActiveSelf;
-        if (!Util.IsInternetAvailable() || updateShown) { MoreGamesBtn.Entity.SetActive(false); return; }
+        if (!Util.IsInternetAvailable() || updateShown || !HasStoreAddress()) { MoreGamesBtn.Entity.SetActive(false); return; }
         MoreGamesBtn.Entity.SetActive(FeedbackNotifButton == null || !FeedbackNotifButton.Entity.ActiveSelf);
+    }
+
+    /// <summary>Without a store address the button could only log a warning: it stays hidden.</summary>
+    static bool HasStoreAddress()
+    {
+        try { return !string.IsNullOrEmpty(RemoteEndpoints.Setting(RemoteEndpoints.KeyStoreUrl)); }
+        catch (Exception e) { Log.Warn($"store address: {e.Message}"); return false; }
     }
 
     public void OnClickShowFeedbackWindow()
