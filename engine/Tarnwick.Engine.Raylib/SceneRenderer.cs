@@ -204,6 +204,10 @@ void main() {
     readonly CameraOrder _cameraOrder = new();
     uint _lastTexture;
     bool _cullOff;
+    Frustum _frustum;
+    // A batch's out-of-view sources are skipped only when they add up to this many indices; smaller gaps are
+    // drawn through, since a split costs a draw call and software GL pays for calls too.
+    const int MinSkippedIndices = 300;
 
     public int DrawCalls { get; private set; }
     public int DrawnRenderers { get; private set; }
@@ -334,6 +338,7 @@ void main() {
         var camPos = cam.Transform.Position;
 
         CollectRenderers(cam, frustum, camPos, far);
+        _frustum = frustum;
 
         Rlgl.Viewport(x, glY, w, h);
         Rlgl.MatrixMode(0x1701); // projection
@@ -561,18 +566,28 @@ void main() {
         DrawnRenderers++;
         var ranges = r.BatchRanges;
         if (ranges == null) { Draw(gm, 0, gm.IndexCount); return; }
-        // A batch: draw the runs of sources that are still visible.
-        int runStart = -1, runEnd = -1;
+        // A batch: draw the runs of sources that are still shown and in view. Hidden sources always end a run;
+        // sources out of view end it only when enough of them come together.
+        int runStart = -1, runEnd = -1, gap = 0;
         for (int i = 0; i < ranges.Length; i++)
         {
             var src = ranges[i].Source;
-            bool visible = src != null && src.IsActiveAndEnabled && src.Mesh != null;
-            if (visible)
+            bool shown = src != null && src.IsActiveAndEnabled && src.Mesh != null;
+            if (!shown)
             {
-                if (runStart < 0) runStart = ranges[i].IndexStart;
-                runEnd = ranges[i].IndexStart + ranges[i].IndexCount;
+                if (runStart >= 0) { Draw(gm, runStart, runEnd - runStart); runStart = -1; }
+                gap = 0;
+                continue;
             }
-            else if (runStart >= 0) { Draw(gm, runStart, runEnd - runStart); runStart = -1; }
+            if (!_frustum.Intersects(src.WorldBounds))
+            {
+                if (runStart >= 0) gap += ranges[i].IndexCount;
+                continue;
+            }
+            if (runStart >= 0 && gap >= MinSkippedIndices) { Draw(gm, runStart, runEnd - runStart); runStart = -1; }
+            gap = 0;
+            if (runStart < 0) runStart = ranges[i].IndexStart;
+            runEnd = ranges[i].IndexStart + ranges[i].IndexCount;
         }
         if (runStart >= 0) Draw(gm, runStart, runEnd - runStart);
     }
