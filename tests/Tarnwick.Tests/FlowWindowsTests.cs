@@ -148,6 +148,23 @@ public class FlowWindowsTests
     }
 
     [Fact]
+    public void The_rating_prompt_centres_Later_until_a_star_brings_the_rate_button_beside_it()
+    {
+        var f = FlowScene.Load("CarDrivingTest1");
+        var panel = f.Gs.RatePanel;
+        RectTransform Rect(string name) => panel.GetComponentsInChildren<RectTransform>(true).First(r => r.Entity.Name == name);
+        var later = Rect("BtnLater");
+        var rate = Rect("RateBtn");
+        Assert.False(rate.Entity.ActiveSelf);
+        Assert.Equal(0, later.AnchoredPosition.X, 3);
+        panel.GetComponent<RateScript>().StarClicked(3);
+        Assert.True(rate.Entity.ActiveSelf);
+        // Side by side, not on top of each other.
+        Assert.True(later.AnchoredPosition.X + later.SizeDelta.X / 2 <= rate.AnchoredPosition.X - rate.SizeDelta.X / 2,
+            $"Later at {later.AnchoredPosition.X} overlaps the rate button at {rate.AnchoredPosition.X}");
+    }
+
+    [Fact]
     public void Every_window_text_is_a_key_of_the_language_file()
     {
         var f = FlowScene.Load("CarDrivingTest1");

@@ -89,6 +89,8 @@ public sealed class RateScript : Component
     public const string KeyOnceRated = "Key_Once_Rated";
     public List<Button> StarButtons = new();
     public Entity RateBtn;
+    /// <summary>Alone in the middle until a star is chosen, then beside the rate button.</summary>
+    public RectTransform LaterBtn;
     public Texture2D StarSprite, EmptyStarSprite;
     public Color StarEnabled = Color.FromHex("#FFB020"), StarDisabled = Color.FromHex("#C5CCD8");
     public bool sendToRate;
@@ -122,6 +124,7 @@ public sealed class RateScript : Component
         }
         sendToRate = starNum > 4;
         RateBtn?.SetActive(true);
+        if (LaterBtn != null) LaterBtn.AnchoredPosition = new Vector2(-145, LaterBtn.AnchoredPosition.Y);
     }
 
     public void RateButtonPressed()
@@ -157,12 +160,12 @@ public sealed class RateScript : Component
             stars.Add(b);
         }
         var later = ShellUi.LocButton(card.Transform, "BtnLater", "Later", ButtonStyle.Secondary, new Vector2(260, UIStyle.ButtonHeight));
-        later.Place(UIAnchor.Bottom, new Vector2(260, UIStyle.ButtonHeight), new Vector2(-145, 28), UIAnchor.Bottom);
+        later.Place(UIAnchor.Bottom, new Vector2(260, UIStyle.ButtonHeight), new Vector2(0, 28), UIAnchor.Bottom);
         var rate = ShellUi.LocButton(card.Transform, "RateBtn", "Rate Now", ButtonStyle.Success, new Vector2(260, UIStyle.ButtonHeight));
         rate.Place(UIAnchor.Bottom, new Vector2(260, UIStyle.ButtonHeight), new Vector2(145, 28), UIAnchor.Bottom);
         var c = root.AddComponent<RateScript>(x =>
         {
-            x.StarButtons = stars; x.RateBtn = rate.Entity; x.StarSprite = MenuIcons.Star; x.EmptyStarSprite = MenuIcons.StarOutline;
+            x.StarButtons = stars; x.RateBtn = rate.Entity; x.LaterBtn = later.GetComponent<RectTransform>(); x.StarSprite = MenuIcons.Star; x.EmptyStarSprite = MenuIcons.StarOutline;
         });
         later.onClick.AddListener(c.RateLater);
         rate.onClick.AddListener(c.RateButtonPressed);
