@@ -221,6 +221,42 @@ public class CityLessonTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// "No turn here" volumes sit on straights: the vehicle is out of the last corner when its front reaches one,
+    /// the route's signal is off by then (car and bus alike), and a learner signalling 30 before the next corner has
+    /// passed it already.
+    /// </summary>
+    [Theory, MemberData(nameof(RealLessons))]
+    public void NoIndicatorVolumesLieOnStraightsWithTheSignalOff(int n)
+    {
+        var f = LessonFile.Load(n);
+        var route = f.Route;
+        var cum = new float[route.Count];
+        for (int i = 1; i < route.Count; i++) cum[i] = cum[i - 1] + Vector2.Distance(route[i - 1].Position, route[i].Position);
+        var signals = route.Select((p, i) => (side: p.Indicate, at: cum[i])).Where(s => s.side != null).ToList();
+        // each rounded corner: where its arc starts, where the written corner point lies and where the arc ends
+        var corners = route.Select((p, i) => (p, i)).Where(x => f.Waypoints[x.p.Source].CornerRadius > 0).GroupBy(x => x.p.Source)
+            .Select(g => (start: cum[g.First().i], point: cum[g.First().i] + Vector2.Distance(g.First().p.Position, f.Waypoints[g.Key].Position), end: cum[g.Last().i]))
+            .ToList();
+        foreach (var t in f.Triggers.Where(t => t.Tag == "NoIndicator"))
+        {
+            float at = Along(route, t.Position, out _), near = at - t.Depth / 2, far = at + t.Depth / 2;
+            foreach (float half in new[] { 2.3f, 5.5f }) // car and bus half lengths
+            {
+                float entry = near - half; // the vehicle's centre as its front reaches the volume
+                var before = corners.Where(c => c.start < near).ToList();
+                Assert.True(before.Count == 0 || before.Max(c => c.end) <= entry,
+                    $"lesson {n}: a vehicle of half length {half} is still in the corner when it reaches NoIndicator of line {t.Line}");
+                var last = signals.LastOrDefault(s => s.at <= entry + 0.5f);
+                Assert.True(last.side is null or "off" && last.at <= entry - 0.5f,
+                    $"lesson {n}: the route signals {last.side} when a vehicle of half length {half} reaches NoIndicator of line {t.Line}");
+            }
+            var next = corners.Where(c => c.start > far).ToList();
+            Assert.True(next.Count == 0 || next.Min(c => c.point) - far >= 30,
+                $"lesson {n}: NoIndicator of line {t.Line} ends {next.Select(c => c.point - far).DefaultIfEmpty().Min():0.0} before the next corner");
+        }
+    }
+
     [Theory, MemberData(nameof(RealLessons))]
     public void RampStopsWorkForCarAndBus(int n)
     {

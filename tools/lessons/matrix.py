@@ -3,6 +3,8 @@
 
 Rows: car lessons 1-10 clean and with every deliberate fault, bus lessons 1-10 clean.
 A fault run is right when it fails with that fault's message key, or says "not-applicable" and completes.
+A run that completes is right only when the banner showed no danger message ("warnings" of the JSON line):
+the demonstration drives the way it teaches.
 With several --seeds (the traffic light opens on a random phase) every run is made once per seed; the
 table shows the slowest clean time and a fault cell is right only when it is right for every seed.
 Each run has its own fresh data folder; --gear and --control preset the gearbox and the steering control.
@@ -50,10 +52,15 @@ def run(dll, level, fault, seconds, seed, prefs):
 
 def verdict(lesson, fault, r):
     res, msg = r.get("result"), r.get("message")
-    done = res in ("complete", "trial_passed")
+    done = res in ("complete", "trial_passed") and not r.get("warnings")
     if not fault: return "ok" if done else "BAD"
     if r.get("fault") == "not-applicable": return "n/a" if done else "BAD"
     return "FAIL" if res == "failed" and msg in FAULTS[fault] else "BAD"
+
+
+def what(r):
+    w = r.get("warnings")
+    return f"{r.get('result')}:{r.get('message')}" + (f" warned:{','.join(sorted(set(w)))}" if w else "")
 
 
 def main():
@@ -102,12 +109,12 @@ def main():
             ok = verdict(n, None, r) == "ok"
             bad += not ok
             t = r.get("levelTime", 0)
-            cells += [f"{t:g}" if ok else f"{r.get('result')}:{r.get('message')}", str(stars(n, t)) if ok else "-"]
+            cells += [f"{t:g}" if ok else what(r), str(stars(n, t)) if ok else "-"]
         for f in faults:
             r = res[("car", n, f)]
             v = verdict(n, f, r)
             bad += v == "BAD"
-            cells.append(v if v != "BAD" else f"BAD {r.get('result')}:{r.get('message')}")
+            cells.append(v if v != "BAD" else f"BAD {what(r)}")
         print("| " + " | ".join(cells) + " |")
     if faults:
         # Every fault must fail at least one lesson with its own key.

@@ -21,7 +21,8 @@ public static class Simulation
         {
             try { setup(o); } catch (Exception e) { Log.Exception(e, "run set-up"); }
         }
-        float sim = host.RunHeadless(o.Seconds, GameTime.DefaultFixedDeltaTime, () => AttemptOutcome.Result != null);
+        var banner = new BannerWatch();
+        float sim = host.RunHeadless(o.Seconds, GameTime.DefaultFixedDeltaTime, () => { banner.Look(); return AttemptOutcome.Result != null; });
         sw.Stop();
         var line = new Dictionary<string, object>
         {
@@ -34,7 +35,40 @@ public static class Simulation
             ["scene"] = scene,
         };
         if (o.Level != null) line["level"] = o.Level;
+        line["warnings"] = AttemptOutcome.Warnings.ToArray();
         foreach (var kv in AttemptOutcome.Extra) line[kv.Key] = kv.Value;
         return line;
+    }
+}
+
+/// <summary>Looks at the banner once a frame and notes each danger message on it (a banner stays up for seconds).</summary>
+sealed class BannerWatch
+{
+    InstructionController _banner;
+    Tarnwick.Engine.UI.Image _bg;
+    string _last;
+    Color _lastColor;
+    int _frame;
+
+    public void Look()
+    {
+        if (_banner == null || _banner.IsDestroyed)
+        {
+            // Looking a scene over for the banner costs; a scene without one is looked at again now and then.
+            if (_frame++ % 30 != 0) return;
+            _banner = InstructionController.GetInstance();
+            _bg = _banner?.Panel?.GetComponent<Tarnwick.Engine.UI.Image>();
+            _last = null;
+            if (_banner == null) return;
+        }
+        string key = _banner.TextToShow;
+        var color = _bg?.Color ?? default;
+        if (key == _last && color == _lastColor) return;
+        _last = key; _lastColor = color;
+        if (key == null || key == "blank") return;
+        bool danger = key.StartsWith("mistake_", StringComparison.Ordinal) || (_bg != null && color == Const.ColorDanger);
+        if (!danger) return;
+        AttemptOutcome.NoteWarning(key);
+        Log.Info(FormattableString.Invariant($"danger message '{key}' at {GameTime.Time:0.00}"));
     }
 }

@@ -103,6 +103,7 @@ public sealed class DemoDriverComponent : Component
     bool _finished;
     bool _reportedFault;
     float _lastLog = -10, _lastTrace = -10;
+    int _warningsTraced;
     /// <summary>TARNWICK_DEMO_TRACE set: a line per quarter second on stderr (tuning lesson routes).</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("TARNWICK_DEMO_TRACE") is { Length: > 0 };
     public DemoPilot Pilot => _pilot;
@@ -139,6 +140,12 @@ public sealed class DemoDriverComponent : Component
         {
             _lastLog = GameTime.Time;
             Log.Info($"demo: leg {_pilot.LegIndex} at {_pilot.Along:0.0}: {_pilot.State}");
+        }
+        if (Trace && AttemptOutcome.Warnings.Count > _warningsTraced)
+        {
+            var p = _car.Position;
+            for (; _warningsTraced < AttemptOutcome.Warnings.Count; _warningsTraced++)
+                Console.Error.WriteLine(FormattableString.Invariant($"trace t={GameTime.Time:0.00} x={p.X:0.0} z={p.Z:0.0} danger message {AttemptOutcome.Warnings[_warningsTraced]}"));
         }
         if (Trace && GameTime.Time - _lastTrace >= 0.25f)
         {
