@@ -110,7 +110,31 @@ public static class Bench
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
             ? new[] { ("TestGround", "window_testground"), (null, "window_game") }
             : new[] { ("TestGround", "window_testground") });
+
+        // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
+        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) LessonFigure();
         return 0;
+    }
+
+    static void LessonFigure()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tarnwick-bench-{Environment.ProcessId}");
+        try
+        {
+            var o = Options.Parse(new[] { "simulate", "--level", "CarDrivingTest10", "--demo", "--data-dir", dir });
+            DemoDriver.Install(o);
+            var line = Simulation.Run(o);
+            double sim = Convert.ToDouble(line["simSeconds"], CultureInfo.InvariantCulture);
+            double real = Convert.ToDouble(line["realSeconds"], CultureInfo.InvariantCulture);
+            if (line["result"] as string != AttemptOutcome.TrialPassed)
+                Console.Out.WriteLine($"headless_lesson10_demo: n/a (the demonstration ended {line["result"]} {line["message"]})");
+            else if (real > 0) Print("headless_lesson10_demo", sim / real, "sim_s/real_s", "0.0");
+        }
+        finally
+        {
+            DemoDriver.Uninstall();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Per camera: draw calls, triangles and time with the GPU waited for (so the sum is where the frame goes).</summary>
