@@ -326,6 +326,43 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Contacts_that_end_and_begin_between_other_bodies_report_their_own_partners()
+    {
+        Entity a = null, b = null, pad = null, ground = null;
+        Fresh(_ =>
+        {
+            ground = Ground(); ground.AddComponent<ContactLog>();
+            pad = new Entity("Pad"); pad.Transform.LocalPosition = new Vector3(20, 0.5f, 0);
+            pad.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+            pad.AddComponent<ContactLog>();
+            a = Box("A", new Vector3(0, 0.5f, 0)); a.AddComponent<ContactLog>();
+            b = Box("B", new Vector3(20, 1.5f, 0)); b.AddComponent<ContactLog>();
+        });
+        var host = new GameHost(true);
+        host.RunHeadless(0.5f);
+        void Lift(Entity e, Vector3 to) { e.Transform.Position = to; e.GetComponent<RigidBody>().Velocity = Vector3.Zero; }
+        // Both lifted clear, then dropped on each other's support: the ended contacts' records serve the new ones.
+        Lift(a, new Vector3(0, 30, 0)); Lift(b, new Vector3(0, 30, 40));
+        host.RunHeadless(0.2f);
+        Lift(a, new Vector3(20, 1.6f, 0)); Lift(b, new Vector3(-10, 0.6f, 0));
+        host.RunHeadless(1f);
+        string[] Log(Entity e) => e.GetComponent<ContactLog>().Calls.ToArray();
+        Assert.Equal(new[] { "hit Ground", "unhit Ground", "hit Pad" }, Log(a));
+        Assert.Equal(new[] { "hit Pad", "unhit Pad", "hit Ground" }, Log(b));
+        Assert.Equal(new[] { "hit A", "unhit A", "hit B" }, Log(ground));
+        Assert.Equal(new[] { "hit B", "unhit B", "hit A" }, Log(pad));
+        Assert.Equal("Pad", a.GetComponent<ContactLog>().Collisions[^1].Entity.Name);
+        Assert.Equal(a, pad.GetComponent<ContactLog>().Collisions[^1].Entity);
+        // And the second contacts end with the right partners too.
+        Lift(a, new Vector3(0, 30, 0)); Lift(b, new Vector3(0, 30, 40));
+        host.RunHeadless(0.2f);
+        Assert.Equal("unhit Pad", Log(a)[^1]);
+        Assert.Equal("unhit Ground", Log(b)[^1]);
+        Assert.Equal("unhit B", Log(ground)[^1]);
+        Assert.Equal("unhit A", Log(pad)[^1]);
+    }
+
+    [Fact]
     public void Reshaping_a_resting_body_keeps_its_contact_without_new_events()
     {
         Entity box = null;

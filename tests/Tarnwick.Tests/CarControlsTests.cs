@@ -143,6 +143,8 @@ public class CarControlsTests
         var mr = wall.AddComponent<MeshRenderer>(); mr.Mesh = Mesh.Cube();
         r.Run(0.6f);
         Assert.False(mr.Enabled);
+        // While it still blocks, the restores of earlier checks leave it hidden: no flicker.
+        for (int i = 0; i < 100; i++) { r.Run(0.02f); Assert.False(mr.Enabled, $"shown again after {i} steps"); }
         wall.Transform.Position += new Vector3(0, 50, 0);
         r.Run(2.2f);
         Assert.True(mr.Enabled);

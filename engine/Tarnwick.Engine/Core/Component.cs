@@ -57,40 +57,37 @@ public abstract class Component
     {
         if (_awoken) return;
         _awoken = true;
-        Guard("Awake", Awake);
+        try { Awake(); } catch (Exception e) { Failed(e, "Awake"); }
     }
     internal void RunEnable()
     {
         if (_enabledCalled || _destroyed) return;
         _enabledCalled = true;
         Entity.Scene.OnComponentEnabled(this);
-        Guard("OnEnable", OnEnable);
+        try { OnEnable(); } catch (Exception e) { Failed(e, "OnEnable"); }
     }
     internal void RunDisable()
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
         Entity.Scene.OnComponentDisabled(this);
-        Guard("OnDisable", OnDisable);
+        try { OnDisable(); } catch (Exception e) { Failed(e, "OnDisable"); }
     }
     internal void RunStart()
     {
         if (_started || _destroyed) return;
         _started = true;
-        Guard("Start", Start);
+        try { Start(); } catch (Exception e) { Failed(e, "Start"); }
     }
     internal void RunDestroy()
     {
         if (_destroyed) return;
-        Guard("OnDestroy", OnDestroy);
+        try { OnDestroy(); } catch (Exception e) { Failed(e, "OnDestroy"); }
         _destroyed = true;
     }
 
-    internal void Guard(string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} on '{Entity?.Path}'"); }
-    }
+    // Called in place rather than through a delegate: a method group allocates one on every enable and disable.
+    void Failed(Exception e, string what) => Log.Exception(e, $"{GetType().Name}.{what} on '{Entity?.Path}'");
 
     // --- timed sequences ---
     /// <summary>Runs an iterator as a timed sequence owned by this component (stopped with its entity).</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Tarnwick.Engine;
 
@@ -12,9 +13,22 @@ public interface IWaitable
 public static class Wait
 {
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
-    public static WaitSeconds Seconds(float s) => new(s, false);
+    public static WaitSeconds Seconds(float s) => Shared(s, false);
     /// <summary>Real seconds: runs during a pause.</summary>
-    public static WaitSeconds RealSeconds(float s) => new(s, true);
+    public static WaitSeconds RealSeconds(float s) => Shared(s, true);
+
+    // A wait is read only when it is yielded, so one object per duration serves every sequence: a loop that waits
+    // each pass allocates nothing. Bounded, for callers that wait for ever-new durations.
+    const int MaxShared = 512;
+    static readonly ConcurrentDictionary<(float, bool), WaitSeconds> _shared = new();
+
+    static WaitSeconds Shared(float s, bool real)
+    {
+        if (_shared.TryGetValue((s, real), out var w)) return w;
+        w = new WaitSeconds(s, real);
+        if (_shared.Count < MaxShared) _shared.TryAdd((s, real), w);
+        return w;
+    }
     public static readonly WaitEndOfFrame EndOfFrame = new();
     public static WaitUntil Until(Func<bool> predicate) => new(predicate);
     public static WaitUntil While(Func<bool> predicate) => new(() => !predicate());

@@ -168,8 +168,8 @@ public sealed class MeshCollider : Collider
     }
 }
 
-/// <summary>A contact between two bodies as seen from one side.</summary>
-public sealed class Collision
+/// <summary>A contact between two bodies as seen from one side (a value, so contact events allocate nothing).</summary>
+public struct Collision
 {
     /// <summary>The other side's collider.</summary>
     public Collider Collider;

@@ -58,6 +58,8 @@ public sealed class PhysicsWorld
     bool _anyCarried;
     readonly Dictionary<long, CollisionPair> _collisionPairs = new();
     readonly Dictionary<ArbiterKey, CollisionPair> _arbiterPairs = new();
+    // Pairs that ended, kept for the next contact: a flickering contact would otherwise allocate every frame.
+    readonly Stack<CollisionPair> _freePairs = new();
     readonly Action<Arbiter> _onBegin, _onEnd;
 
     // events
@@ -680,7 +682,8 @@ public sealed class PhysicsWorld
         long pk = PairKey(la.Id, lb.Id);
         if (!_collisionPairs.TryGetValue(pk, out var cp))
         {
-            cp = new CollisionPair { A = la, B = lb, Key = pk };
+            cp = _freePairs.Count > 0 ? _freePairs.Pop() : new CollisionPair();
+            cp.A = la; cp.B = lb; cp.Key = pk; cp.ColA = cp.ColB = null; cp.Count = 0; cp.Carried = false;
             _collisionPairs.Add(pk, cp);
         }
         _arbiterPairs.Add(key, cp);
@@ -730,6 +733,13 @@ public sealed class PhysicsWorld
         if (cp.Count > 0) return;
         _collisionPairs.Remove(cp.Key);
         QueueCollisionExit(cp);
+        ReleasePair(cp);
+    }
+
+    void ReleasePair(CollisionPair cp)
+    {
+        cp.A = cp.B = null; cp.ColA = cp.ColB = null;
+        _freePairs.Push(cp);
     }
 
     void QueueCollisionExit(CollisionPair cp)
@@ -752,7 +762,7 @@ public sealed class PhysicsWorld
         if (drop == null) return;
         foreach (var cp in drop)
         {
-            if (sendExits) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); }
+            if (sendExits) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); ReleasePair(cp); }
             else
             {
                 // Rebuilt shapes get new contacts in the next step; until then the pair waits for them.
@@ -774,7 +784,7 @@ public sealed class PhysicsWorld
             (ended ??= new()).Add(cp);
         }
         if (ended == null) return;
-        foreach (var cp in ended) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); }
+        foreach (var cp in ended) { _collisionPairs.Remove(cp.Key); QueueCollisionExit(cp); ReleasePair(cp); }
         static bool Awake(BodyLink l) => l.Jb != null && l.Jb.MotionType == MotionType.Dynamic && l.Jb.IsActive;
     }
 

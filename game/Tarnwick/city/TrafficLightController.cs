@@ -59,16 +59,19 @@ public class TrafficLightController : Component
 
     public IEnumerator TrafficLightTransition()
     {
-        // Switched off: the lamps stay as they are and the switch is looked at again after a pause,
-        // instead of restarting the cycle without any wait.
-        while (!Trafficlightactive) yield return Wait.Seconds(InactivePollSeconds);
-        GreenLight();
-        yield return Wait.Seconds(GreenSeconds);
-        YellowLight();
-        yield return Wait.Seconds(YellowSeconds);
-        RedLight();
-        yield return Wait.Seconds(RedSeconds);
-        StartSequence(TrafficLightTransition());
+        // One sequence for every cycle: starting a new one each time would allocate every 20 s.
+        while (true)
+        {
+            // Switched off: the lamps stay as they are and the switch is looked at again after a pause,
+            // instead of restarting the cycle without any wait.
+            while (!Trafficlightactive) yield return Wait.Seconds(InactivePollSeconds);
+            GreenLight();
+            yield return Wait.Seconds(GreenSeconds);
+            YellowLight();
+            yield return Wait.Seconds(YellowSeconds);
+            RedLight();
+            yield return Wait.Seconds(RedSeconds);
+        }
     }
 
     public IEnumerator TrafficLightTransition_Red()

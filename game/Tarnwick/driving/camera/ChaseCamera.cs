@@ -214,6 +214,11 @@ public class CameraObstacleHandler : Component
     public Entity _hitObjectC, _hitObjectTL, _hitObjectTR, _hitObjectBL, _hitObjectBR;
     public MeshRenderer _mrC, _mrTL, _mrTR, _mrBL, _mrBR;
     public List<MeshRenderer> _mRenders = new();
+    public const float FirstCheckSeconds = 1f, CheckSeconds = 0.5f, RestoreSeconds = 1f;
+    // Kept between checks: a check every half second would otherwise allocate its buffers and a timer.
+    readonly Entity[] _hits = new Entity[5];
+    readonly MeshRenderer[] _mrs = new MeshRenderer[5];
+    readonly Queue<float> _restoreDue = new(4);
 
     protected override void Start()
     {
@@ -221,7 +226,28 @@ public class CameraObstacleHandler : Component
         _cam = GetComponent<Camera>() ?? _camFollow?.OurCamera;
         _transform = Transform;
         _mRenders = new List<MeshRenderer>();
-        InvokeRepeating(HandleObstacle, 1f, 0.5f);
+        _restoreDue.Clear();
+        StartSequence(Checks());
+    }
+
+    /// <summary>A check after the first second, then every half second; each one's hits come back a second later.</summary>
+    IEnumerator Checks()
+    {
+        float next = GameTime.Time + FirstCheckSeconds;
+        while (true)
+        {
+            yield return null;
+            if (GameTime.Time >= next)
+            {
+                HandleObstacle();
+                next = GameTime.Time + CheckSeconds;
+            }
+            while (_restoreDue.Count > 0 && GameTime.Time >= _restoreDue.Peek())
+            {
+                _restoreDue.Dequeue();
+                RestoreHitObject();
+            }
+        }
     }
 
     public void HandleObstacle()
@@ -237,8 +263,10 @@ public class CameraObstacleHandler : Component
         var nc = p + n * _transform.Forward;
         float len = 0.75f * Vector3.Distance(nc, target);
         var r = _transform.Right; var u = _transform.Up;
-        var origins = new[] { nc, nc - w * r + h * u, nc + w * r + h * u, nc - w * r - h * u, nc + w * r - h * u };
-        var hits = new Entity[5]; var mrs = new MeshRenderer[5];
+        Span<Vector3> origins = stackalloc Vector3[5];
+        origins[0] = nc; origins[1] = nc - w * r + h * u; origins[2] = nc + w * r + h * u; origins[3] = nc - w * r - h * u; origins[4] = nc + w * r - h * u;
+        var hits = _hits; var mrs = _mrs;
+        Array.Clear(hits); Array.Clear(mrs);
         for (int i = 0; i < 5; i++)
         {
             var dir = target - origins[i];
@@ -252,11 +280,12 @@ public class CameraObstacleHandler : Component
             if (mr == null) { Log.Info("No mesh renderer"); continue; }
             mr.Enabled = false;
             mrs[i] = mr;
-            _mRenders.Add(mr);
+            // Once each: a wall that keeps blocking would otherwise grow the list every check.
+            if (!_mRenders.Contains(mr)) _mRenders.Add(mr);
         }
         (_hitObjectC, _hitObjectTL, _hitObjectTR, _hitObjectBL, _hitObjectBR) = (hits[0], hits[1], hits[2], hits[3], hits[4]);
         (_mrC, _mrTL, _mrTR, _mrBL, _mrBR) = (mrs[0], mrs[1], mrs[2], mrs[3], mrs[4]);
-        Invoke(RestoreHitObject, 1f);
+        _restoreDue.Enqueue(GameTime.Time + RestoreSeconds);
     }
 
     static bool IsPartOf(Entity e, Entity root)

@@ -385,7 +385,7 @@ public class BasicCarControls : Component
     /// <summary>The vehicle hit something.</summary>
     public void HandleCollision(Collision collision)
     {
-        var e = collision?.Entity;
+        var e = collision.Entity;
         if (e == null) return;
         if (e.Tag == "Cone") Mistake(Const.MistakeConeHit);
         else if (e.Tag == "SolidRod") { _carStoppedInRamp = false; Mistake(Const.MistakeGeneric); }

@@ -79,7 +79,22 @@ public class CarUiController : Component
     }
 
     /// <summary>Whole units, never negative ("13.7" → "13 Km/h").</summary>
-    public static string SpeedLabel(float speed) => ((int)MathF.Abs(speed)).ToString(CultureInfo.InvariantCulture) + " Km/h";
+    public static string SpeedLabel(float speed)
+    {
+        int kmh = (int)MathF.Abs(speed);
+        if (kmh < 0 || kmh > LabelledSpeeds) return kmh.ToString(CultureInfo.InvariantCulture) + " Km/h";
+        // Made once: speeding up and slowing down would otherwise build a string at every whole km/h.
+        var table = _speedLabels;
+        if (table == null)
+        {
+            table = new string[LabelledSpeeds + 1];
+            for (int i = 0; i <= LabelledSpeeds; i++) table[i] = i.ToString(CultureInfo.InvariantCulture) + " Km/h";
+            _speedLabels = table;
+        }
+        return table[kmh];
+    }
+    const int LabelledSpeeds = 300;
+    static string[] _speedLabels;
 
     public void UpdateSpeedNeedle(float speed)
     {
@@ -92,6 +107,24 @@ public class CarUiController : Component
     }
     int _speedShown, _timerShown = -1;
     string _speedLabel, _timerLabel;
+
+    // The clock counts down a new second every second: its labels are made once, not one string a second.
+    const int LabelledSeconds = 720;
+    static string[] _timerLabels;
+
+    /// <summary>The clock's label for whole seconds left (as <see cref="Settings.FormatTime"/>).</summary>
+    public static string TimerLabel(int secs)
+    {
+        if (secs < 0 || secs > LabelledSeconds) return Settings.FormatTime(secs);
+        var table = _timerLabels;
+        if (table == null)
+        {
+            table = new string[LabelledSeconds + 1];
+            for (int i = 0; i <= LabelledSeconds; i++) table[i] = Settings.FormatTime(i);
+            _timerLabels = table;
+        }
+        return table[secs];
+    }
 
     public void UpdateRpmNeedle(float speed, float speedLimit)
     {
@@ -112,7 +145,7 @@ public class CarUiController : Component
             if (GameTimer != null)
             {
                 int secs = (int)MathF.Max(0, _timeLeft);
-                if (secs != _timerShown || _timerLabel == null) { _timerShown = secs; _timerLabel = Settings.FormatTime(secs); }
+                if (secs != _timerShown || _timerLabel == null) { _timerShown = secs; _timerLabel = TimerLabel(secs); }
                 GameTimer.Text = _timerLabel;
                 if (_timeLeft < 30) GameTimer.Color = new Color(1, 0, 0, 1);
             }
