@@ -8,12 +8,13 @@ namespace Tarnwick.Tests;
 [Collection("Engine")]
 public class FlowGameSceneTests
 {
-    static (GameHost host, Scene scene, List<string> errors) Load(string level)
+    static (GameHost host, Scene scene, List<string> errors) Load(string level, int control = 0)
     {
         var errors = new List<string>();
         GameHost.ResetWorld();
         AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-flowgame-" + Guid.NewGuid().ToString("N")));
         Prefs.Reopen();
+        PreferencesController.SetControlOptionIndex(control);
         AttemptOutcome.Reset();
         GameTime.TimeScale = 1;
         Boot.RegisterScenes();
@@ -60,6 +61,66 @@ public class FlowGameSceneTests
             Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(car.X, car.Z)) < 3f, $"car at {car}, start at {start}");
         }
         Assert.DoesNotContain(errors, e => e.Contains("game scene") || e.Contains("Flow") || e.Contains("GameController"));
+    }
+
+    [Fact]
+    public void A_run_started_on_a_level_takes_the_stored_steering_and_gearbox()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarnwick-flowboot-" + Guid.NewGuid().ToString("N"));
+        AppPaths.SetDataDir(dir);
+        Prefs.Reopen();
+        PreferencesController.SetControlOptionIndex(2);
+        PreferencesController.SetGearMode(PreferencesController.GearAutomatic);
+        // What the last run left in memory must not win over the store.
+        PreferencesController.ControlOptionIndex = 0;
+        PreferencesController.GearMode = PreferencesController.GearManual;
+        try
+        {
+            Boot.Init(Options.Parse(new[] { "simulate", "--level", "CarDrivingTest1", "--data-dir", dir }), headless: true);
+            Assert.Equal(2, PreferencesController.ControlOptionIndex);
+            Assert.Equal(PreferencesController.GearAutomatic, PreferencesController.GearMode);
+        }
+        finally { PreferencesController.SetControlOptionIndex(0); PreferencesController.SetGearMode(PreferencesController.GearManual); }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_indicator_hint_points_at_the_control_the_steering_mode_shows(int control)
+    {
+        var (host, scene, _) = Load("CarDrivingTest1", control);
+        var ic = InstructionController.GetInstance();
+        var blinkers = BlinkersController.GetInstance();
+        var lever = scene.FindIncludingInactive("IndicatorLever").GetComponent<RectTransform>();
+        foreach (bool left in new[] { true, false })
+        {
+            ic.HideHint();
+            if (left) blinkers.ShowHintForLeft(); else blinkers.ShowHintForRight();
+            host.RunHeadless(0.1f);
+            if (control == 0)
+            {
+                // The stalk: pushed up from below for left, down from above for right.
+                Assert.True(ic.ShowingHintUpDown);
+                Assert.True(ic.AnimatedFingerUpDown.ActiveSelf);
+                var hand = ic.AnimatedFingerUpDown.GetComponent<RectTransform>().ScreenCenter;
+                var r = lever.GetScreenRect();
+                Assert.InRange(hand.X, r.X, r.XMax);
+                if (left) Assert.True(hand.Y > r.YMax, $"hand {hand} not below the stalk {r}");
+                else Assert.True(hand.Y < r.Y, $"hand {hand} not above the stalk {r}");
+            }
+            else
+            {
+                // The stalk is hidden: the hand taps the button for that side.
+                Assert.False(lever.Entity.ActiveInHierarchy);
+                Assert.True(ic.ShowingHintTap);
+                Assert.False(ic.ShowingHintUpDown);
+                var button = scene.FindIncludingInactive(left ? "LeftIndicatorBtn" : "RightIndicatorBtn").GetComponent<RectTransform>();
+                Assert.True(button.Entity.ActiveInHierarchy);
+                var hand = ic.AnimatedFingerTap.GetComponent<RectTransform>().ScreenCenter;
+                Assert.True(button.ContainsScreenPoint(hand), $"hand {hand} off the button {button.GetScreenRect()}");
+            }
+        }
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public static class Boot
             Prefs.Reopen();
         }
         BootHooks.ApplyDataDir?.Invoke(o.DataDir);
+        // A level started from the command line drives with the stored steering and gearbox, as one started from the menu.
+        try { PreferencesController.LoadControlPreferences(); } catch (Exception e) { Log.Exception(e, "control preferences"); }
         RegisterScenes();
         // The language tables live on an entity kept across scene loads.
         try { LocalizationManager.Ensure(); } catch (Exception e) { Log.Exception(e, "language tables"); }

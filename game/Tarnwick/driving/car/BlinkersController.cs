@@ -18,6 +18,8 @@ public class BlinkersController : Component
     public Entity LeftBlinkerArrow, RightBlinkerArrow;
     public Entity IndicatorTouchPosition;
     public Image IndicatorLever, IndicatorBtnsImg;
+    /// <summary>The two signal buttons shown instead of the stalk with touch-button and tilt steering.</summary>
+    public Entity LeftIndicatorBtn, RightIndicatorBtn;
     public Vector2 _indicatorTouchPosition, _indicatorLeverPosition;
     public bool _lastLeftOn, _lastRightOn;
     public int _indicatorValue;
@@ -291,8 +293,20 @@ public class BlinkersController : Component
         OnIndicatorLeverRelease();
     }
 
-    public void ShowHintForLeft() => CarLinks.ShowHintUpDown(IndicatorTouchPosition ?? IndicatorLever?.Entity, fromBelow: true);
-    public void ShowHintForRight() => CarLinks.ShowHintUpDown(IndicatorTouchPosition ?? IndicatorLever?.Entity, fromBelow: false);
+    public void ShowHintForLeft() => ShowHint(left: true);
+    public void ShowHintForRight() => ShowHint(left: false);
+
+    void ShowHint(bool left)
+    {
+        // With touch-button and tilt steering the stalk is hidden and two buttons signal instead: tap the one for this side.
+        if (PreferencesController.ControlOptionIndex != 0 && (left ? LeftIndicatorBtn : RightIndicatorBtn) is { } button)
+        {
+            CarLinks.ShowHintTap(button);
+            return;
+        }
+        // The stalk goes up for left and down for right: the hand pushes it from below or from above.
+        CarLinks.ShowHintUpDown(IndicatorTouchPosition ?? IndicatorLever?.Entity, fromBelow: left);
+    }
 }
 
 /// <summary>The two side-mirror views: on in reverse, off otherwise, and switchable by hand.</summary>

@@ -98,6 +98,8 @@ public static class CarControlsUi
         bl.onClick.AddListener(() => BlinkersController.GetInstance()?.BtnLeftIndicatorClick());
         br.onClick.AddListener(() => BlinkersController.GetInstance()?.BtnRightIndicatorClick());
         blinkers.IndicatorBtnsImg = bl.TargetGraphic as Image;
+        blinkers.LeftIndicatorBtn = bl.Entity;
+        blinkers.RightIndicatorBtn = br.Entity;
 
         // --- dashboard: blinking arrows, speed, gear, clock
         var dash = new Entity("Dashboard", root.Transform);

@@ -34,6 +34,14 @@ public static class CarLinks
         Banner?.ShowHintUpDownForSeconds(rt, fromBelow ? InstructionController.FromBottom : InstructionController.FromTop, seconds);
     }
 
+    /// <summary>Tapping hint hand on a control.</summary>
+    public static void ShowHintTap(Entity target)
+    {
+        var rt = target?.GetComponent<Tarnwick.Engine.UI.RectTransform>();
+        if (rt == null) return;
+        Banner?.ShowHintTap(rt);
+    }
+
     /// <summary>Phase of the lesson's traffic light (green when there is none).</summary>
     public static int CurrentLight
     {
