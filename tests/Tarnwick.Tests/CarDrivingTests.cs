@@ -215,6 +215,21 @@ public class CarDrivingTests
     }
 
     [Fact]
+    public void Setting_the_signal_again_starts_its_self_cancel_over()
+    {
+        var r = Load();
+        r.Blinkers.SetIndicator(-1); // wheel straight: off about six seconds later
+        r.Run(4.5f);
+        Assert.True(BlinkersController.TurningLeft);
+        // Set again (as holding it does every tick): the switch-off queued by the first look is dropped.
+        r.Blinkers.SetIndicator(-1);
+        r.Run(3f);
+        Assert.True(BlinkersController.TurningLeft, "switched off by the look from before it was set again");
+        r.Run(4f);
+        Assert.False(BlinkersController.TurningLeft, "off some seconds after it was set again");
+    }
+
+    [Fact]
     public void Indicator_button_cancels_after_six_seconds_with_touch_steering()
     {
         var r = Load(control: 1);

@@ -159,10 +159,11 @@ public class BlinkersController : Component
 
     IEnumerator SelfCancelPump()
     {
+        // Runs while the component does, idle when nothing is queued: a signal set again every tick (as the
+        // demonstration holds it) clears the queues, and a pump that ended then would be started anew each tick.
         yield return null;
         while (true)
         {
-            bool pending = false;
             for (int side = 0; side < 2; side++)
             {
                 float now = GameTime.Time;
@@ -173,9 +174,7 @@ public class BlinkersController : Component
                     if (!turned) _offs[side].Push(now + 3f);
                 }
                 while (_offs[side].PopDue(now)) SwitchOffAll();
-                pending |= !_looks[side].Empty || !_offs[side].Empty || _lookWhenReady[side];
             }
-            if (!pending) yield break;
             yield return null;
         }
     }
@@ -184,8 +183,7 @@ public class BlinkersController : Component
     {
         foreach (var s in _selfCancel) s.Stop();
         _selfCancel.Clear();
-        _selfCancelPump?.Stop();
-        _selfCancelPump = null;
+        // The pump stays for the next signal; only what it had queued goes.
         ClearSelfCancelQueues();
     }
 
