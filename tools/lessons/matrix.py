@@ -21,14 +21,14 @@ FAULTS = {
     "ramp-rollback": ("made_mistake",), "ramp-no-stop": ("not_stopped",), "fast-bump": ("speed_breaker",),
     "hit-cone": ("cone_hit",), "off-road": ("out_of_track",), "wrong-way": ("wrong_way",),
 }
-# Level time limits for 3, 2 and 1 stars.
+# Level time limits for 3, 2 and 1 stars (the car's; the bus has two seconds more on each).
 STARS = {1: (6, 9, 14), 2: (6, 9, 14), 3: (18, 22, 35), 4: (14, 20, 30), 5: (14, 20, 30), 6: (33, 45, 60),
          7: (25, 35, 50), 8: (11, 16, 30), 9: (30, 40, 60), 10: (130, 145, 180)}
 TRIAL = 10
 
 
-def stars(lesson, t):
-    a, b, c = STARS[lesson]
+def stars(lesson, t, vehicle="car"):
+    a, b, c = (x + (2 if vehicle == "bus" else 0) for x in STARS[lesson])
     return 3 if t <= a else 2 if t <= b else 1 if t <= c else 0
 
 
@@ -109,7 +109,7 @@ def main():
             ok = verdict(n, None, r) == "ok"
             bad += not ok
             t = r.get("levelTime", 0)
-            cells += [f"{t:g}" if ok else what(r), str(stars(n, t)) if ok else "-"]
+            cells += [f"{t:g}" if ok else what(r), str(stars(n, t, v)) if ok else "-"]
         for f in faults:
             r = res[("car", n, f)]
             v = verdict(n, f, r)
