@@ -14,10 +14,8 @@ public static class DashboardScene
 
     public static void Build(Scene scene)
     {
-        MenuScenes.EnsureShell();
-        var canvas = UIFactory.CreateCanvas("Canvas");
+        var canvas = MenuScenes.MenuCanvas(fadeIn: false);
         var root = canvas.Transform;
-        MenuKit.Background(root);
         var d = canvas.Entity.AddComponent<DashBoardController>();
         d.LearningLevelIcon = MenuIcons.SteeringWheel;
         d.TitleTxt = MenuKit.Text(root, "TitleTxt", "Tarnwick", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
@@ -141,10 +139,8 @@ public static class LearningMenuScene
 
     public static void Build(Scene scene)
     {
-        MenuScenes.EnsureShell();
-        var canvas = UIFactory.CreateCanvas("Canvas");
+        var canvas = MenuScenes.MenuCanvas(fadeIn: false);
         var root = canvas.Transform;
-        MenuKit.Background(root);
         var c = canvas.Entity.AddComponent<LearningMenuController>();
         c.BtnBack = MenuScenes.BackButton(root);
         var title = MenuKit.Text(root, "TitleTxt", "Study", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);

@@ -15,11 +15,8 @@ public static class LevelMenuScene
 
     public static void Build(Scene scene)
     {
-        MenuScenes.EnsureShell();
-        var canvas = UIFactory.CreateCanvas("Canvas");
+        var canvas = MenuScenes.MenuCanvas(fadeIn: true);
         var root = canvas.Transform;
-        MenuKit.Background(root);
-        canvas.Entity.AddComponent<MenuFadeIn>();
         var c = canvas.Entity.AddComponent<LevelMenuController>();
         c.BtnBack = MenuScenes.BackButton(root);
         c.TitleText = MenuKit.Text(root, "TitleText", "Learn Car Driving", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
@@ -119,11 +116,8 @@ public static class ParkingLevelMenuScene
 
     public static void Build(Scene scene)
     {
-        MenuScenes.EnsureShell();
-        var canvas = UIFactory.CreateCanvas("Canvas");
+        var canvas = MenuScenes.MenuCanvas(fadeIn: true);
         var root = canvas.Transform;
-        MenuKit.Background(root);
-        canvas.Entity.AddComponent<MenuFadeIn>();
         var c = canvas.Entity.AddComponent<ParkingLevelMenuController>();
         c.BtnBack = MenuScenes.BackButton(root);
         c.TitleText = MenuKit.Text(root, "TitleText", "Parking Lot", 44, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);

@@ -17,6 +17,16 @@ public static class MenuScenes
         catch (Exception e) { Log.Warn($"sound controller: {e.Message}"); }
     }
 
+    /// <summary>The shell and a menu's full-screen canvas on the menu background, fading in when asked.</summary>
+    public static Canvas MenuCanvas(bool fadeIn)
+    {
+        EnsureShell();
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        MenuKit.Background(canvas.Transform);
+        if (fadeIn) canvas.Entity.AddComponent<MenuFadeIn>();
+        return canvas;
+    }
+
     /// <summary>A round, see-through icon button for the dark menu background.</summary>
     public static Button GlassIcon(Transform parent, string name, Texture2D icon, float size = 72)
     {

@@ -14,12 +14,8 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
-        MenuKit.EnsureLanguage();
-        MenuScenes.EnsureShell();
-        var canvas = UIFactory.CreateCanvas("Canvas");
+        var canvas = MenuScenes.MenuCanvas(fadeIn: true);
         var root = canvas.Transform;
-        MenuKit.Background(root);
-        canvas.Entity.AddComponent<MenuFadeIn>();
         var ui = canvas.Entity.AddComponent<StartMenuUiController>();
         ui.LowIcon = MenuIcons.QualityLow; ui.MediumIcon = MenuIcons.QualityMedium; ui.HighIcon = MenuIcons.QualityHigh;
         ui.SoundOnImg = MenuIcons.SoundOn; ui.SoundOffImg = MenuIcons.SoundOff;
