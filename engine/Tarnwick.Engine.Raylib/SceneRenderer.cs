@@ -261,14 +261,33 @@ void main() {
         DrawCalls = 0; DrawnRenderers = 0; Triangles = 0;
         RenderStats._cameras.Clear();
         CollectCameras();
+        _frame++;
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture == null) continue;
+            if (!DueThisFrame(cam))
+            {
+                RenderStats._cameras.Add(new CameraFrameStats { Name = cam.Entity.Name, Width = cam.TargetTexture.Width, Height = cam.TargetTexture.Height, Skipped = true });
+                continue;
+            }
             if (!GpuResources.TryGetTarget(cam.TargetTexture, out var rt)) continue;
+            cam.LastDrawnFrame = _frame;
             R.BeginTextureMode(rt);
             DrawCameraTimed(cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
             R.EndTextureMode();
         }
+    }
+
+    long _frame;
+
+    // A camera that was not drawing (just switched on) draws at once; after that on its own frames of the interval.
+    bool DueThisFrame(ECamera cam)
+    {
+        int n = cam.RenderInterval;
+        if (n <= 1) return true;
+        long since = _frame - cam.LastDrawnFrame;
+        if (since > n || since < 0) return true;
+        return since > 0 && (_frame + cam.RenderPhase) % n == 0;
     }
 
     /// <summary>Screen cameras in depth order, inside BeginDrawing.</summary>

@@ -36,6 +36,12 @@ public class Camera : Component
     public ViewRect Rect = ViewRect.Full;
     /// <summary>When above 0, overrides the aspect ratio of the viewport.</summary>
     public float AspectOverride;
+    /// <summary>A texture camera draws every this many frames and keeps its picture between (1 = every frame).</summary>
+    public int RenderInterval = 1;
+    /// <summary>Which frames of the interval it draws on, so that cameras sharing an interval take turns.</summary>
+    public int RenderPhase;
+    /// <summary>Renderer bookkeeping: the last frame this camera drew.</summary>
+    public long LastDrawnFrame = long.MinValue;
 
     /// <summary>The camera tagged "MainCamera", else the first screen camera, among active cameras.</summary>
     public static Camera Main

@@ -297,6 +297,9 @@ public static class VehicleFactory
         cam.TargetTexture = new RenderTexture(256, 160);
         cam.CullingMask = ~(1 << LayerMinimap);
         cam.Depth = -5;
+        // At 30 pictures a second each, the two take turns: one mirror's cost per frame instead of two.
+        cam.RenderInterval = 2;
+        cam.RenderPhase = left ? 0 : 1;
         cam.Enabled = false;
         if (left) vc.MirrorCamL = cam; else vc.MirrorCamR = cam;
         _ = m;
