@@ -349,6 +349,9 @@ void main() {
         // Matrices: engine camera space → GL clip space.
         var preset = QualityPresets.Current;
         float far = cam.Orthographic ? cam.FarClipPlane : MathF.Min(cam.FarClipPlane, preset.DrawDistance);
+        // Past the fog's end everything is drawn in the horizon's colour: not worth its triangles.
+        if (!cam.Orthographic && RenderSettings.Fog && RenderSettings.FogColor == RenderSettings.SkyHorizonColor)
+            far = MathF.Min(far, RenderSettings.FogEnd * 1.05f);
         float aspect = cam.AspectOverride > 0 ? cam.AspectOverride : w / (float)h;
         var view = cam.ViewMatrix;
         var proj = cam.MakeProjection(aspect, far);
