@@ -192,15 +192,8 @@ public sealed class FeedbackController : Component
     {
         var (root, card) = ShellUi.Dialog(canvas, "FeedbackPrompt", new Vector2(640, 340));
         root.SetActive(false);
-        var title = ShellUi.LocTextView(card.Transform, "Title", "Feedback", UIStyle.HeadingSize, TextAnchor.MiddleCenter, null, UIStyle.BoldFont);
-        title.RectTransform.Place(UIAnchor.Top, new Vector2(580, 60), new Vector2(0, -24), UIAnchor.Top);
-        var body = ShellUi.LocTextView(card.Transform, "Body", "feedback_body", UIStyle.BodySize);
-        body.WordWrap = true;
-        body.RectTransform.Place(UIAnchor.Center, new Vector2(560, 100), new Vector2(0, 10));
-        var later = ShellUi.LocButton(card.Transform, "BtnLater", "Later", ButtonStyle.Secondary, new Vector2(240, UIStyle.ButtonHeight));
-        later.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(-135, 28), UIAnchor.Bottom);
-        var give = ShellUi.LocButton(card.Transform, "BtnGiveFeedback", "Give Feedback", ButtonStyle.Primary, new Vector2(240, UIStyle.ButtonHeight));
-        give.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(135, 28), UIAnchor.Bottom);
+        var (title, body, later, give) = ShellUi.MessageLayout(card, 640, ("Title", "Feedback"), ("Body", "feedback_body"), 100,
+            ("BtnLater", "Later", ButtonStyle.Secondary), ("BtnGiveFeedback", "Give Feedback", ButtonStyle.Primary));
         var c = root.AddComponent<FeedbackController>();
         later.onClick.AddListener(c.OnClickLater);
         give.onClick.AddListener(c.OnClickGiveFeedback);

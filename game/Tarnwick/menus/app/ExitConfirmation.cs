@@ -58,15 +58,8 @@ public sealed class ExitConfirmation : Component
         var host = new Entity("ExitConfirmation", canvas);
         host.AddComponent<RectTransform>().Stretch();
         var (root, card) = ShellUi.Dialog(host.Transform, "Panel", new Vector2(620, 320));
-        var title = ShellUi.LocTextView(card.Transform, "MessageTitle", "Exit", UIStyle.HeadingSize, TextAnchor.MiddleCenter, null, UIStyle.BoldFont);
-        title.RectTransform.Place(UIAnchor.Top, new Vector2(560, 60), new Vector2(0, -24), UIAnchor.Top);
-        var body = ShellUi.LocTextView(card.Transform, "MessageText", "menu_exit_detail", UIStyle.BodySize);
-        body.WordWrap = true;
-        body.RectTransform.Place(UIAnchor.Center, new Vector2(540, 100), new Vector2(0, 10));
-        var cancel = ShellUi.LocButton(card.Transform, "BtnCancel", "Cancel", ButtonStyle.Secondary, new Vector2(240, UIStyle.ButtonHeight));
-        cancel.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(-135, 28), UIAnchor.Bottom);
-        var exit = ShellUi.LocButton(card.Transform, "BtnExit", "Exit", ButtonStyle.Danger, new Vector2(240, UIStyle.ButtonHeight));
-        exit.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(135, 28), UIAnchor.Bottom);
+        var (title, body, cancel, exit) = ShellUi.MessageLayout(card, 620, ("MessageTitle", "Exit"), ("MessageText", "menu_exit_detail"), 100,
+            ("BtnCancel", "Cancel", ButtonStyle.Secondary), ("BtnExit", "Exit", ButtonStyle.Danger));
         var c = host.AddComponent<ExitConfirmation>(x =>
         {
             x.Panel = root; x.MessageTitle = title; x.MessageText = body; x.ExitText = exit.Label;

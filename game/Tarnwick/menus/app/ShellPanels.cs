@@ -60,15 +60,9 @@ public sealed class NetworkErrorPanelController : Component
     {
         var (root, card) = ShellUi.Dialog(canvas, "NetworkErrorPanel", new Vector2(640, 340));
         root.SetActive(false);
-        var title = ShellUi.LocTextView(card.Transform, "MessageTitleTxt", "No Internet", UIStyle.HeadingSize, TextAnchor.MiddleCenter, null, UIStyle.BoldFont);
-        title.RectTransform.Place(UIAnchor.Top, new Vector2(580, 60), new Vector2(0, -24), UIAnchor.Top);
-        var body = ShellUi.LocTextView(card.Transform, "MessageBodyTxt", "network_error_body", UIStyle.BodySize);
-        body.WordWrap = true;
-        body.RectTransform.Place(UIAnchor.Center, new Vector2(560, 110), new Vector2(0, 10));
-        var close = ShellUi.LocButton(card.Transform, "CloseBtn", "Close", ButtonStyle.Secondary, new Vector2(240, UIStyle.ButtonHeight));
-        close.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(-135, 28), UIAnchor.Bottom);
-        var retry = ShellUi.LocButton(card.Transform, "ActionBtn", "Retry", ButtonStyle.Primary, new Vector2(240, UIStyle.ButtonHeight));
-        retry.Place(UIAnchor.Bottom, new Vector2(240, UIStyle.ButtonHeight), new Vector2(135, 28), UIAnchor.Bottom);
+        var (title, body, close, retry) = ShellUi.MessageLayout(card, 640, ("MessageTitleTxt", "No Internet"),
+            ("MessageBodyTxt", "network_error_body"), 110,
+            ("CloseBtn", "Close", ButtonStyle.Secondary), ("ActionBtn", "Retry", ButtonStyle.Primary));
         return root.AddComponent<NetworkErrorPanelController>(c =>
         {
             c.MessageTitleTxt = title; c.MessageBodyTxt = body; c.BtnTxt = retry.Label;

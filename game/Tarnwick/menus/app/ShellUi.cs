@@ -41,6 +41,27 @@ public static class ShellUi
         return (overlay.Entity, card);
     }
 
+    /// <summary>The parts of a two-button message dialog.</summary>
+    public readonly record struct MessageParts(TextView Title, TextView Body, Button Left, Button Right);
+
+    /// <summary>A message card's layout: title at the top, wrapped body in the middle, two buttons along the bottom.</summary>
+    public static MessageParts MessageLayout(Image card, float cardWidth, (string name, string key) title,
+        (string name, string key) body, float bodyHeight,
+        (string name, string key, ButtonStyle style) left, (string name, string key, ButtonStyle style) right)
+    {
+        var t = LocTextView(card.Transform, title.name, title.key, UIStyle.HeadingSize, TextAnchor.MiddleCenter, null, UIStyle.BoldFont);
+        t.RectTransform.Place(UIAnchor.Top, new Vector2(cardWidth - 60, 60), new Vector2(0, -24), UIAnchor.Top);
+        var b = LocTextView(card.Transform, body.name, body.key, UIStyle.BodySize);
+        b.WordWrap = true;
+        b.RectTransform.Place(UIAnchor.Center, new Vector2(cardWidth - 80, bodyHeight), new Vector2(0, 10));
+        var size = new Vector2(240, UIStyle.ButtonHeight);
+        var l = LocButton(card.Transform, left.name, left.key, left.style, size);
+        l.Place(UIAnchor.Bottom, size, new Vector2(-135, 28), UIAnchor.Bottom);
+        var r = LocButton(card.Transform, right.name, right.key, right.style, size);
+        r.Place(UIAnchor.Bottom, size, new Vector2(135, 28), UIAnchor.Bottom);
+        return new MessageParts(t, b, l, r);
+    }
+
     /// <summary>A root canvas kept across scene loads, drawn above the scenes' own canvases.</summary>
     public static Canvas PersistentCanvas(string name, int sortOrder)
     {
