@@ -111,9 +111,17 @@ static class MachineModels
     static void Mirror(MeshBuilder b, Vector3 root, Vector3 head, float side)
     {
         Shapes.Tube(b, root, head, 0.007f, 0.006f, 5, Black);
-        var h = head + new Vector3(side * 0.03f, 0.03f, 0);
-        b.AddBox(h, new Vector3(0.13f, 0.075f, 0.028f), Black);
-        b.AddBox(h + new Vector3(0, 0, -0.015f), new Vector3(0.115f, 0.06f, 0.004f), MirrorGlass);
+        var h = head + new Vector3(side * 0.035f, 0.025f, 0);
+        // An oval head, its glass facing the rider.
+        Span<Ring> m = stackalloc Ring[3];
+        m[0] = Ring.Z(h.Z + 0.016f, 0.042f, 0.026f, h.X, h.Y);
+        m[1] = Ring.Z(h.Z + 0.002f, 0.062f, 0.04f, h.X, h.Y);
+        m[2] = Ring.Z(h.Z - 0.008f, 0.06f, 0.038f, h.X, h.Y);
+        Shapes.Loft(b, m, 12, Black);
+        Span<Ring> g = stackalloc Ring[2];
+        g[0] = Ring.Z(h.Z - 0.007f, 0.052f, 0.031f, h.X, h.Y);
+        g[1] = Ring.Z(h.Z - 0.011f, 0.05f, 0.03f, h.X, h.Y);
+        Shapes.Loft(b, g, 12, MirrorGlass);
     }
 
     // ------------------------------------------------------------------ motorcycle
@@ -262,7 +270,8 @@ static class MachineModels
         trim.AddBox(new Vector3(0.19f, 0.315f, 0.13f), new Vector3(0.05f, 0.012f, 0.04f), Rubber);
         Shapes.Tube(trim, new Vector3(-0.15f, 0.36f, -0.02f), new Vector3(-0.18f, 0.37f, 0.13f), 0.01f, 0.01f, 5, Chrome);
         Shapes.Tube(trim, new Vector3(0.15f, 0.45f, -0.10f), new Vector3(0.18f, 0.56f, -0.24f), 0.011f, 0.011f, 5, Chrome, roundEnds: true);
-        Shapes.Tube(trim, new Vector3(-0.1f, 0.28f, -0.12f), new Vector3(-0.2f, 0.05f, -0.2f), 0.012f, 0.01f, 5, Black);
+        // Side stand, folded up for riding.
+        Shapes.Tube(trim, new Vector3(-0.1f, 0.28f, -0.12f), new Vector3(-0.15f, 0.27f, -0.42f), 0.012f, 0.01f, 5, Black);
 
         // Steering head: forks, headlamp cowl, bars, grips, levers, dials, mirrors, front mudguard.
         var bp = BarBuilder(l);
@@ -278,7 +287,7 @@ static class MachineModels
         }
         bt.AddBox(l.HeadTop + new Vector3(0, 0.035f, 0), new Vector3(0.22f, 0.03f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -l.RakeDeg * MathUtil.Deg2Rad), Alloy);
         bt.AddBox(l.HeadTop - rakeDir * 0.16f, new Vector3(0.22f, 0.03f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -l.RakeDeg * MathUtil.Deg2Rad), Black);
-        Mudguard(bp, axle, d.WheelRadiusFront + 0.04f, 0.11f, -20f, 120f, Color.White);
+        Mudguard(bp, axle, d.WheelRadiusFront + 0.04f, 0.11f, 5f, 125f, Color.White);
         // Headlamp cowl: a rounded visor around the lamp.
         var lamp = new Vector3(0, 0.87f, 0.53f);
         Span<Ring> cowl = stackalloc Ring[4];

@@ -71,7 +71,7 @@ static class RiderBody
             ? new RiderOutfit(new Color(0.74f, 0.54f, 0.40f), new Color(0.52f, 0.66f, 0.82f), new Color(0.40f, 0.52f, 0.68f), new Color(0.22f, 0.22f, 0.25f),
                 new Color(0.10f, 0.09f, 0.09f), new Color(0.72f, 0.74f, 0.78f), new Color(0.15f, 0.32f, 0.65f), new Color(0.74f, 0.54f, 0.40f), Kurta: false)
             : new RiderOutfit(new Color(0.72f, 0.52f, 0.38f), new Color(0.36f, 0.24f, 0.16f), new Color(0.22f, 0.14f, 0.09f), new Color(0.20f, 0.28f, 0.46f),
-                new Color(0.16f, 0.12f, 0.09f), new Color(0.11f, 0.11f, 0.13f), new Color(0.85f, 0.15f, 0.12f), new Color(0.10f, 0.10f, 0.11f), Kurta: false);
+                new Color(0.16f, 0.12f, 0.09f), new Color(0.95f, 0.74f, 0.14f), new Color(0.12f, 0.12f, 0.13f), new Color(0.10f, 0.10f, 0.11f), Kurta: false);
     }
 
     /// <summary>Entity names of the bones; the male rider's carry a "B" in front.</summary>
@@ -374,10 +374,10 @@ static class RiderBody
         Shapes.Loft(b, r, 14, o.Helmet, 2.1f);
         // Visor across the face.
         Span<Ring> v = stackalloc Ring[4];
-        v[0] = new Ring(new Vector3(0, cy - 0.04f, 0.02f), new Vector3(0.118f * s, 0, 0), new Vector3(0, 0, 0.128f * s));
-        v[1] = new Ring(new Vector3(0, cy - 0.03f, 0.02f), new Vector3(0.128f * s, 0, 0), new Vector3(0, 0, 0.142f * s));
-        v[2] = new Ring(new Vector3(0, cy + 0.04f, 0.02f), new Vector3(0.13f * s, 0, 0), new Vector3(0, 0, 0.144f * s));
-        v[3] = new Ring(new Vector3(0, cy + 0.05f, 0.02f), new Vector3(0.12f * s, 0, 0), new Vector3(0, 0, 0.132f * s));
+        v[0] = Ring.Y(cy - 0.065f, 0.118f * s, 0.15f * s, 0, 0.012f);
+        v[1] = Ring.Y(cy - 0.055f, 0.128f * s, 0.163f * s, 0, 0.012f);
+        v[2] = Ring.Y(cy + 0.035f, 0.13f * s, 0.165f * s, 0, 0.01f);
+        v[3] = Ring.Y(cy + 0.05f, 0.12f * s, 0.152f * s, 0, 0.008f);
         Shapes.Loft(b, v, 14, Visor, 2f, caps: false);
         // A stripe over the crown, front to back.
         Span<Ring> st = stackalloc Ring[5];

@@ -36,6 +36,8 @@ public sealed class TwoWheelerVisual
 {
     /// <summary>Seconds for a foot to go down to the ground or back up to its rest.</summary>
     public const float FootTime = 0.3f;
+    /// <summary>Steering lock and the most lean drawn, degrees.</summary>
+    public const float MaxSteerDeg = 45f, MaxLeanDeg = 60f;
 
     public Entity Root { get; }
     public Transform Handlebar { get; }
@@ -155,8 +157,9 @@ public sealed class TwoWheelerVisual
     /// <summary>Turns the bars, spins the wheels, leans the machine and rider, puts a foot down, moves hands/upper body.</summary>
     public void Apply(in RiderPose pose, float dt)
     {
-        if (dt < 0 || float.IsNaN(dt)) dt = 0;
-        float steer = Finite(pose.SteerDeg), lean = Finite(pose.LeanDeg);
+        if (!(dt > 0) || !float.IsFinite(dt)) dt = 0;
+        // A handlebar stops at its lock and nothing leans past lying down.
+        float steer = Math.Clamp(Finite(pose.SteerDeg), -MaxSteerDeg, MaxSteerDeg), lean = Math.Clamp(Finite(pose.LeanDeg), -MaxLeanDeg, MaxLeanDeg);
         // The foot goes down and comes back up over FootTime, whatever the frame rate.
         float target = pose.FootDown ? 1f : 0f;
         _foot = MathUtil.MoveTowards(_foot, target, dt / FootTime);
