@@ -80,12 +80,12 @@ static class MachineModels
                 var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
                 var side = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
                 // A Y-spoke: two arms from the hub to the rim.
-                Shapes.Tube(b, dir * 0.04f, dir * (rim - 0.005f) + side * 0.025f, 0.012f, 0.008f, 4, Black);
-                Shapes.Tube(b, dir * 0.04f, dir * (rim - 0.005f) - side * 0.025f, 0.012f, 0.008f, 4, Black);
+                Shapes.Tube(b, dir * 0.04f, dir * (rim - 0.005f) + side * 0.025f, 0.014f, 0.009f, 4, DarkGrey);
+                Shapes.Tube(b, dir * 0.04f, dir * (rim - 0.005f) - side * 0.025f, 0.014f, 0.009f, 4, DarkGrey);
             }
         }
-        if (disc) Shapes.Disc(b, new Vector3(-width * 0.5f - 0.012f, 0, 0), radius * 0.55f, 0.006f, 16, Alloy);
-        else Shapes.Disc(b, Vector3.Zero, radius * 0.4f, width * 0.95f, 12, Alloy);
+        if (disc) Shapes.Disc(b, new Vector3(-width * 0.5f - 0.012f, 0, 0), radius * 0.4f, 0.006f, 16, DarkGrey);
+        else Shapes.Disc(b, Vector3.Zero, radius * 0.32f, width * 0.95f, 12, Alloy);
         return b.Build(name);
     }
 
@@ -346,16 +346,16 @@ static class MachineModels
 
         // The apron: a leg shield rising from the floor to the bars, with a dark inner face.
         Span<Ring> apron = stackalloc Ring[6];
-        apron[0] = Ring.Y(0.27f, 0.17f, 0.13f, 0, 0.47f);
-        apron[1] = Ring.Y(0.42f, 0.20f, 0.14f, 0, 0.53f);
-        apron[2] = Ring.Y(0.62f, 0.21f, 0.12f, 0, 0.53f);
-        apron[3] = Ring.Y(0.82f, 0.19f, 0.10f, 0, 0.48f);
+        apron[0] = Ring.Y(0.27f, 0.17f, 0.11f, 0, 0.49f);
+        apron[1] = Ring.Y(0.42f, 0.20f, 0.12f, 0, 0.545f);
+        apron[2] = Ring.Y(0.62f, 0.21f, 0.105f, 0, 0.545f);
+        apron[3] = Ring.Y(0.82f, 0.19f, 0.09f, 0, 0.49f);
         apron[4] = Ring.Y(0.92f, 0.14f, 0.08f, 0, 0.42f);
         apron[5] = Ring.Y(0.95f, 0.09f, 0.05f, 0, 0.39f);
         Shapes.Loft(paint, apron, 14, Color.White, 2.6f);
         Span<Ring> inner = stackalloc Ring[3];
-        inner[0] = Ring.Y(0.33f, 0.17f, 0.02f, 0, 0.41f);
-        inner[1] = Ring.Y(0.62f, 0.19f, 0.02f, 0, 0.40f);
+        inner[0] = Ring.Y(0.33f, 0.17f, 0.02f, 0, 0.44f);
+        inner[1] = Ring.Y(0.62f, 0.19f, 0.02f, 0, 0.43f);
         inner[2] = Ring.Y(0.88f, 0.13f, 0.02f, 0, 0.35f);
         Shapes.Loft(trim, inner, 10, DarkGrey, 3.5f);
         // The chrome "tie" down the front of the apron.

@@ -374,10 +374,10 @@ static class RiderBody
         Shapes.Loft(b, r, 14, o.Helmet, 2.1f);
         // Visor across the face.
         Span<Ring> v = stackalloc Ring[4];
-        v[0] = Ring.Y(cy - 0.065f, 0.118f * s, 0.15f * s, 0, 0.012f);
-        v[1] = Ring.Y(cy - 0.055f, 0.128f * s, 0.163f * s, 0, 0.012f);
-        v[2] = Ring.Y(cy + 0.035f, 0.13f * s, 0.165f * s, 0, 0.01f);
-        v[3] = Ring.Y(cy + 0.05f, 0.12f * s, 0.152f * s, 0, 0.008f);
+        v[0] = Ring.Y(cy - 0.065f, 0.115f * s, 0.128f * s, 0, 0.035f);
+        v[1] = Ring.Y(cy - 0.055f, 0.125f * s, 0.142f * s, 0, 0.035f);
+        v[2] = Ring.Y(cy + 0.035f, 0.127f * s, 0.144f * s, 0, 0.033f);
+        v[3] = Ring.Y(cy + 0.05f, 0.117f * s, 0.132f * s, 0, 0.03f);
         Shapes.Loft(b, v, 14, Visor, 2f, caps: false);
         // A stripe over the crown, front to back.
         Span<Ring> st = stackalloc Ring[5];

@@ -134,6 +134,8 @@ public sealed class TwoWheelerVisual
         };
 
         Rider = RiderBody.Build(lean.Transform, kind, gender, Bones);
+        // The head would fill a first-person view from the rider's eyes; that view hides the exterior layer.
+        Bones[(int)RiderBone.Head].Entity.Layer = VehicleFactory.LayerExterior;
         Rider.Transform.LocalPosition = l.Seat(gender) + new Vector3(0, Body.HipDrop + 0.035f, 0);
         Apply(new RiderPose(0, 0, 0, 0, 0, false, 0, 0), 0f);
     }
@@ -177,7 +179,7 @@ public sealed class TwoWheelerVisual
         float footLean = Layout.BothFeetDown ? 0 : -Layout.FootDownLeanDeg * foot;
         Lean.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(lean + footLean) * MathUtil.Deg2Rad);
 
-        PoseUpperBody(steer, foot);
+        PoseUpperBody(steer, foot, Finite(pose.Speed), Math.Clamp(Finite(pose.Brake), 0f, 1f));
         PoseArms();
         PoseLegs(foot);
         PoseHead(steer);
@@ -186,7 +188,7 @@ public sealed class TwoWheelerVisual
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;
     static float Smooth(float t) => t * t * (3f - 2f * t);
 
-    void PoseUpperBody(float steer, float foot)
+    void PoseUpperBody(float steer, float foot, float speed, float brake)
     {
         var p = Poses;
         float turn = Math.Clamp(steer / p.FullTurnSteerDeg, -1f, 1f);
@@ -198,6 +200,8 @@ public sealed class TwoWheelerVisual
             int b = (int)bones[i];
             var e = Vector3.Lerp(p.Driving[b], p.Stop[b], foot);
             e += (turnSet[b] - p.Driving[b]) * k;
+            // Faster rides tuck in a little; hard braking pitches the chest towards the bars.
+            if (bones[i] == RiderBone.Spine2) e.X += 4f * Math.Clamp(MathF.Abs(speed) / 15f, 0f, 1f) + 3f * brake;
             Bones[b].LocalRotation = MathUtil.FromEuler(e);
         }
     }
