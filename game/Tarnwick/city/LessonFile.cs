@@ -71,7 +71,7 @@ public sealed class LessonFile
     public static readonly HashSet<string> FaultNames = new(StringComparer.Ordinal)
     {
         "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
-        "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way",
+        "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way", "touch-line",
     };
 
     public string Name = "";
