@@ -16,6 +16,7 @@ public sealed class TrialHud : Component
     const int MaxRows = 8;
 
     TextView? _points, _flash;
+    Entity? _plate;
     float _flashUntil;
     Entity? _window;
     TextView? _resultPoints, _passMark;
@@ -29,11 +30,13 @@ public sealed class TrialHud : Component
         var hud = root.AddComponent<TrialHud>();
         var plate = UIFactory.CreatePanel(root.Transform, "PointsPlate", new Color(0.06f, 0.09f, 0.14f, 0.78f), 18);
         plate.RaycastTarget = false;
-        plate.RectTransform.Place(UIAnchor.Top, new Vector2(300, 64), new Vector2(0, -16));
-        hud._points = Loc(plate.Transform, "PointsText", PointsKey, 34, TextAnchor.MiddleCenter, Color.White);
+        hud._plate = plate.Entity;
+        // Under the clock and the mirror view, clear of the speed read-out and the banner.
+        plate.RectTransform.Place(UIAnchor.TopLeft, new Vector2(250, 56), new Vector2(20, -172), UIAnchor.TopLeft);
+        hud._points = Loc(plate.Transform, "PointsText", PointsKey, 30, TextAnchor.MiddleCenter, Color.White);
         hud._points.RectTransform.Stretch(10, 0, 10, 0);
         hud._flash = Loc(root.Transform, "PointsOff", PointsOffKey, 40, TextAnchor.MiddleLeft, UIStyle.Danger);
-        hud._flash.Place(UIAnchor.Top, new Vector2(140, 64), new Vector2(230, -16));
+        hud._flash.Place(UIAnchor.TopLeft, new Vector2(120, 56), new Vector2(282, -172), UIAnchor.TopLeft);
         hud._flash.Entity.SetActive(false);
         hud.BuildResult(root.Transform);
         return hud;
@@ -130,7 +133,8 @@ public sealed class TrialHud : Component
             MenuKit.Refresh(where, null, d.PlaceKey);
         }
         _none?.Entity.SetActive(list.Count == 0);
-        _points?.Entity.SetActive(false);
+        _plate?.SetActive(false);
+        _flash?.Entity.SetActive(false);
         GameStateController.OpenWindow(_window);
     }
 }

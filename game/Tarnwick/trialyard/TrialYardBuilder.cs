@@ -17,7 +17,7 @@ public static class TrialYardBuilder
     public const float RingStep = 3f;
 
     static readonly Material FinishGlass = Material.Glass(new Color(1f, 0.85f, 0.1f, 0.45f), "TrialFinish");
-    static readonly Material RampMat = Material.Opaque(new Color(0.58f, 0.58f, 0.56f), "TrialRamp");
+    static readonly Material RampMat = Material.Opaque(Color.White, "TrialRamp");
     static readonly Material PlankMat = Material.Opaque(new Color(0.55f, 0.42f, 0.28f), "TrialPlank");
 
     public sealed class Built
@@ -136,8 +136,8 @@ public static class TrialYardBuilder
         var d = r.Dir; var left = LeftOf(d);
         float hw = r.Width / 2;
         var mesh = new MeshBuilder();
-        var grey = new Color(0.62f, 0.62f, 0.6f);
-        var side = new Color(0.5f, 0.5f, 0.49f);
+        var grey = new Color(0.66f, 0.65f, 0.62f);
+        var side = CityProps.Yellow;
         Vector3 P(float along, float across, float y) { var g = r.Foot + d * along + left * across; return new Vector3(g.X, y, g.Y); }
         float[] stations = { 0, r.Up, r.Up + r.Top, r.Length };
         for (int i = 0; i < 3; i++)
