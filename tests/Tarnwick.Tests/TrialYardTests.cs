@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarnwick.City;
-using Tarnwick.TrialYard;
+using Tarnwick.Trialyard;
 
 namespace Tarnwick.Tests;
 

@@ -36,15 +36,15 @@ def course(kind):
         "lanes none",
         f"tyres {'0.72 1.25' if car else '0.05 0.66'}",
         f"start -52 {f(cz - r)} 90",
-        f"goal -2 202 270",
+        "goal -2 202 270",
         f"# figure of eight: centre, ring radius, lane width, the gap in the west ring's outer line (degrees)",
         f"eight {f(cx)} {cz} {f(r)} {f(lane)} 200 250",
     ]
     if not car:
         lines.append("# the narrow plank: centre, heading, length, width")
-        lines.append("plank -30 214 90 10 0.5")
+        lines.append("plank -16 214 90 8 0.45")
     lines += [
-        "bump -12 214 90 5",
+        f"bump {-12 if car else -6} 214 90 5",
         "# ramp: foot, heading, climb, top, descent, height, stop line from the foot; w= width",
         "ramp 0 214 90 8 6 8 1.2 6 w=4.5",
         "# signal: the stop line and the heading of the traffic it stops",
@@ -64,10 +64,10 @@ def course(kind):
     route += ring(ax, cz, r, 0, 180, 15, ring_speed)
     route += [f"wp {f(ax - r)} {cz - 10} 4", f"wp {f(ax - r)} 214 4 r=6"]
     if not car:
-        route += ["wp -36 214 2.5", "wp -24 214 2.5"]
+        route += ["wp -23 214 2.5", "wp -11 214 2.5", "wp -8 214 2.5"]
+    else:
+        route += ["wp -16 214 3", "wp -8 214 3"]
     route += [
-        "wp -16 214 3",
-        "wp -8 214 3",
         f"wp {f(6 - half)} 214 0 stop=3 fault=ramp-no-stop,ramp-rollback",
         "wp 14 214 3",
         "wp 24 214 4",
@@ -82,7 +82,7 @@ def course(kind):
 
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    for kind in ("car",):
+    for kind in ("car", "bike"):
         with open(os.path.join(OUT, kind + ".txt"), "w", encoding="utf-8") as fh:
             fh.write(course(kind))
     print("written")

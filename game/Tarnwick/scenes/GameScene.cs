@@ -145,7 +145,7 @@ public static class GameScene
         if (chase == null && s.FindIncludingInactive("Main Camera") == null)
             Guard("fallback camera", () => FallbackCamera(s));
 
-        Guard("trial yard", () => Tarnwick.TrialYard.TrialYardSetup.Install(s, canvas.Transform));
+        Guard("trial yard", () => Tarnwick.Trialyard.TrialYardSetup.Install(s, canvas.Transform));
         Guard("goal checks", () => WireGoals(gc));
         Guard("start markers", () => WireStartMarkers(gc));
         Guard("car tutorial", () => WireTutorial(s, gc, controls));

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.City;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>The figure of eight: two rings side by side along x, touching at the centre.</summary>
 public sealed record EightShape(Vector2 Centre, float Radius, float Lane, float GapFrom, float GapTo)

@@ -6,7 +6,7 @@ using Tarnwick.Driving.Flow;
 using Tarnwick.Localization;
 using Tarnwick.Menus;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>The running score of the trial, and at the end the result window with every deduction and where it happened.</summary>
 public sealed class TrialHud : Component

@@ -7,7 +7,7 @@ using Tarnwick.Driving.Demo;
 using Tarnwick.Driving.Flow;
 using Tarnwick.Driving.Rules;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>One deduction of an attempt: which rule, how many points, where and when.</summary>
 public sealed record TrialDeduction(string Rule, int Points, string PlaceKey, float Time, Vector2 At);
@@ -106,6 +106,8 @@ public sealed class TrialMarker : Component, IMistakeMarking
         if (Course.Eight != null) LineTouch(pos, fwd, dt);
         if (Course.Ramp != null) RampCheck(v, pos, dt);
         if (Course.UTurn != null) UTurnCheck(v, pos);
+        if (Course.Plank != null) PlankCheck(pos, fwd);
+        if (TwoWheeler) FootCheck(v, pos);
         FinishCheck(v, pos, fwd, dt);
     }
 
@@ -122,7 +124,8 @@ public sealed class TrialMarker : Component, IMistakeMarking
         if (MirrorController.LeftMirrorVisible || MirrorController.RightMirrorVisible) _mirrored = true;
         if (Vector2.Distance(pos, _start) < 1f) return;
         _movedOff = true;
-        if (!_braked || !_mirrored) Deduct(TrialRules.SafetyCheck, PlaceStart);
+        // A rider's helmet is always on; the car's mirrors are looked in.
+        if (!_braked || (!_mirrored && !TwoWheeler)) Deduct(TrialRules.SafetyCheck, PlaceStart);
     }
 
     /// <summary>The four tyres' contact points (two for a two-wheeler) on the ground.</summary>
@@ -186,6 +189,44 @@ public sealed class TrialMarker : Component, IMistakeMarking
                 else if (along > r.Up) _ramp = RampPhase.Done;
                 break;
         }
+    }
+
+    enum PlankPhase { Before, On, Done }
+    PlankPhase _plank;
+    bool _footDown;
+
+    /// <summary>Along the plank from end to end with both tyres on it: riding off it (or round it) takes points.</summary>
+    void PlankCheck(Vector2 pos, Vector2 fwd)
+    {
+        var p = Course.Plank!;
+        var d = new Vector2(MathF.Sin(p.Yaw * MathUtil.Deg2Rad), MathF.Cos(p.Yaw * MathUtil.Deg2Rad));
+        var side = new Vector2(d.Y, -d.X);
+        float along = Vector2.Dot(pos - p.At, d), across = Vector2.Dot(pos - p.At, side);
+        bool onIt = MathF.Abs(across) < p.Width / 2 + 0.05f && MathF.Abs(along) < p.Length / 2 + Course.Tyres.Y;
+        switch (_plank)
+        {
+            case PlankPhase.Before:
+                if (onIt) _plank = PlankPhase.On;
+                else if (along > -p.Length / 2 && MathF.Abs(across) < 4) { Deduct(TrialRules.OffPlank, PlacePlank); _plank = PlankPhase.Done; }
+                break;
+            case PlankPhase.On:
+                if (along > p.Length / 2 - 0.2f) _plank = PlankPhase.Done;
+                else if (!onIt) { Deduct(TrialRules.OffPlank, PlacePlank); _plank = PlankPhase.Done; }
+                break;
+        }
+    }
+
+    /// <summary>A two-wheeler's foot goes down when it all but stops; in the eight and on the plank that costs points.</summary>
+    void FootCheck(IVehicleState v, Vector2 pos)
+    {
+        bool down = _movedOff && MathF.Abs(v.Speed) < 0.8f;
+        if (down && !_footDown)
+        {
+            bool inEight = Course.Eight is { } e && Vector2.Distance(pos, e.Centre) < 2 * e.Radius + e.Lane / 2;
+            bool onPlank = _plank == PlankPhase.On;
+            if (inEight || onPlank) Deduct(TrialRules.FootDown, inEight ? PlaceEight : PlacePlank);
+        }
+        _footDown = down;
     }
 
     /// <summary>Entering the U-turn box the indicator for the turn must be on.</summary>

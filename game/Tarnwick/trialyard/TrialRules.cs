@@ -2,7 +2,7 @@
 using Tarnwick.Engine;
 using Tarnwick.City;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>One way of losing points in the trial.</summary>
 public sealed record TrialRule(string Id, int Points, int FailsCar, int FailsTwoWheeler, string MessageKey, string[] RefereeKeys)
@@ -18,7 +18,7 @@ public sealed record TrialRule(string Id, int Points, int FailsCar, int FailsTwo
 public sealed class TrialRules
 {
     public const string TouchLine = "touch-line", FootDown = "foot-down", NoIndicator = "no-indicator", RunRed = "run-red",
-        RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", Stall = "stall", SafetyCheck = "safety-check", Collision = "collision";
+        RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", Stall = "stall", SafetyCheck = "safety-check", OffPlank = "off-plank";
 
     public readonly Dictionary<string, TrialRule> Rules = new(StringComparer.Ordinal);
     public int PassMark = 70;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Content;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>
 /// Builds a trial course on the yard's paving: the figure of eight's lines, the U-turn box, the bump,

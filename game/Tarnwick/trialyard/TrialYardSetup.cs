@@ -5,7 +5,7 @@ using Tarnwick.Core;
 using Tarnwick.Driving.Demo;
 using Tarnwick.Driving.Rules;
 
-namespace Tarnwick.TrialYard;
+namespace Tarnwick.Trialyard;
 
 /// <summary>
 /// The trial yard in the game scene: builds the course of the level's vehicle, places the vehicle on its
