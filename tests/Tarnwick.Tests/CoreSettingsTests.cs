@@ -65,7 +65,7 @@ public class CoreSettingsTests : IDisposable
     [Fact]
     public void Enumerations_keep_their_stored_values()
     {
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, Enum.GetValues<GameMode>().Select(v => (int)v));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, Enum.GetValues<GameMode>().Select(v => (int)v));
         Assert.Equal(3, (int)VehicleType.Bus);
         Assert.Equal(1, (int)VehicleType.Bike);
         Assert.Equal(2, (int)DriveWheels.FourWheels);

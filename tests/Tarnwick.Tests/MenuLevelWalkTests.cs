@@ -82,7 +82,8 @@ public class MenuLevelWalkTests
         run.RunUntil(() => run.Scene is "Game" or "Parking", 90);
         switch (run.Scene)
         {
-            case "Game": return Prefs.GetString("current_level");
+            // The trial yard leaves the stored lesson alone.
+            case "Game": return Const.GameMod == GameMode.TrialYard ? Settings.GetCurrentLevel() : Prefs.GetString("current_level");
             case "Parking": return Const.LevelId(VehicleType.Car, Const.GameMod, Const.CurrentParkingLevel);
         }
         if (Prefs.HasKey("current_level") && MenuNavigation.LastLoadTarget != null) stopped.Add($"{visit}: {button} stored a level without starting it");
@@ -119,7 +120,8 @@ public class MenuLevelWalkTests
             .SelectMany(m => Enumerable.Range(1, LevelLoader.GetLevelCount(m)).Select(n => Const.LevelId(VehicleType.Car, m, n)))
             .Append(Const.LevelId(VehicleType.Car, GameMode.AdvancedParking, 1)); // the others open one by one
         var expected = new[] { VehicleType.Car, VehicleType.Bus }
-            .SelectMany(v => Enumerable.Range(0, 11).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking).OrderBy(s => s, StringComparer.Ordinal);
+            .SelectMany(v => Enumerable.Range(0, 11).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking)
+            .Append(Const.LevelId(VehicleType.Car, GameMode.TrialYard, 1)).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, started.Keys);
 
         foreach (var id in started.Keys) AssertDoesNotFinishAlone(id);

@@ -74,6 +74,11 @@ public sealed class LessonFile
         "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way",
     };
 
+    /// <summary>Faults only the trial yard's course (read in this format) gives a chance.</summary>
+    public static readonly HashSet<string> YardFaultNames = new(StringComparer.Ordinal) { "touch-line" };
+
+    static bool IsFaultName(string f) => FaultNames.Contains(f) || YardFaultNames.Contains(f);
+
     public string Name = "";
     public int Lesson = -1;
     public Vector3 Start;   // x, z, yaw
@@ -383,8 +388,8 @@ public sealed class LessonFile
         if (l.Opt("fault") is { } faults)
         {
             var list = faults.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            foreach (var x in list) if (!FaultNames.Contains(x)) Errors.Add($"{l.Where}: unknown fault '{x}'");
-            p.Faults = list.Where(FaultNames.Contains).ToArray();
+            foreach (var x in list) if (!IsFaultName(x)) Errors.Add($"{l.Where}: unknown fault '{x}'");
+            p.Faults = list.Where(IsFaultName).ToArray();
         }
         Waypoints.Add(p);
     }

@@ -13,6 +13,8 @@ public enum GameMode
     AdvancedParking = 4,
     TrafficSigns = 5,
     WrittenTest = 6,
+    /// <summary>The trial yard: marked out of 100 like the transport office's trial.</summary>
+    TrialYard = 7,
 }
 
 public enum VehicleType

@@ -102,7 +102,7 @@ public class GameController : Component
             return;
         }
         // A damaged lesson file would put the vehicle on a made-up start and goal: refuse it instead.
-        if (LessonFileProblem(currentLevel, Const.GameMod) is { } problem)
+        if ((Entity.Scene?.Services.Get<ICustomLevel>()?.Problem ?? LessonFileProblem(currentLevel, Const.GameMod)) is { } problem)
         {
             Refuse(currentLevel, problem);
             return;
@@ -176,6 +176,15 @@ public class GameController : Component
 
         var vehicle = kind.Model(this);
         SetActive(vehicle, true);
+        if (Entity.Scene?.Services.Get<ICustomLevel>() is { } custom && vehicle != null)
+        {
+            foreach (var k in VehicleKinds.All) SetActive(k.GoalMarker(this), false);
+            custom.Load(this, kind, vehicle);
+            ActiveVehicle = vehicle;
+            IsVehicleReady = true;
+            LevelLoaded = true;
+            return;
+        }
         LoadLesson(kind);
         ActiveVehicle = vehicle;
         int n = LessonNumber(level, kind.Prefix, kind.LastLesson);

@@ -24,7 +24,8 @@ public static class LevelCatalog
         (mode == GameMode.DrivingTest && (vehicle == VehicleType.Car || vehicle == VehicleType.Bus))
         // the written test and the sign quiz have no levels and no vehicle
         || mode is GameMode.WrittenTest or GameMode.TrafficSigns
-        || (vehicle == VehicleType.Car && IsParkingChallenge(mode));
+        || (vehicle == VehicleType.Car && IsParkingChallenge(mode))
+        || (mode == GameMode.TrialYard && vehicle == VehicleType.Car);
 
     static bool IsParkingChallenge(GameMode mode) => mode is GameMode.ParkingLot or GameMode.ExtremeParking or GameMode.AdvancedParking;
 
@@ -33,6 +34,8 @@ public static class LevelCatalog
     {
         GameMode.DrivingTest => Const.TrialLevelOf(vehicle),
         GameMode.StreetParking when vehicle == VehicleType.Car => Const.StreetParkingLastLevel,
+        // One trial yard per vehicle that has a trial (the bus takes the car's licence category's test elsewhere).
+        GameMode.TrialYard when vehicle != VehicleType.Bus => 1,
         // Parking challenges have as many levels as their level files (shipped and in the data folder).
         _ when vehicle == VehicleType.Car && IsParkingChallenge(mode) => LevelLoader.GetLevelCount(mode),
         _ => -1,
@@ -41,8 +44,8 @@ public static class LevelCatalog
     public static bool TryParse(string? id, out VehicleType vehicle, out GameMode mode, out int level)
     {
         foreach (VehicleType v in Enum.GetValues<VehicleType>())
-            foreach (GameMode m in new[] { GameMode.DrivingTest, GameMode.StreetParking, GameMode.ParkingLot, GameMode.ExtremeParking, GameMode.AdvancedParking })
-                if (id != null && Const.TryParseLevelNumber(id, v, m, out level) && level >= (IsParkingChallenge(m) ? 1 : 0) && level <= LastLevel(v, m)
+            foreach (GameMode m in new[] { GameMode.DrivingTest, GameMode.StreetParking, GameMode.ParkingLot, GameMode.ExtremeParking, GameMode.AdvancedParking, GameMode.TrialYard })
+                if (id != null && Const.TryParseLevelNumber(id, v, m, out level) && level >= (IsParkingChallenge(m) || m == GameMode.TrialYard ? 1 : 0) && level <= LastLevel(v, m)
                     && Const.LevelId(v, m, level) == id)
                 {
                     vehicle = v; mode = m;

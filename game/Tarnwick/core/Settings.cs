@@ -117,6 +117,8 @@ public class Settings : Component
     /// <summary>The level to play: the stored one for lessons, else built from the session's parking level.</summary>
     public static string GetCurrentLevel()
     {
+        // The trial yard is not stored as the level to go on with: the lessons keep their place.
+        if (Const.GameMod == GameMode.TrialYard) return Const.LevelId(Const.Vehicle, GameMode.TrialYard, 1);
         if (!ParkingChallenge && !StreetParking)
         {
             string s = Prefs.GetString(KeyCurrentLevel, DefaultCurrentLevel);

@@ -65,7 +65,8 @@ public static class MenuNavigation
         }
         CrashLog("SelectedDrivingLevel" + level);
         GameTime.TimeScale = 1;
-        Settings.SetCurrentLevelFor((int)vehicle, level);
+        // The trial yard is practice beside the lessons: the lesson to go on with stays stored.
+        if (mode != GameMode.TrialYard) Settings.SetCurrentLevelFor((int)vehicle, level);
         LoadThroughLoadingScreen(Const.SceneGamePlay, icon);
         return Refusal.None;
     }

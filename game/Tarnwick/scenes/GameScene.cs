@@ -45,6 +45,10 @@ public static class GameScene
                 Const.IsParkingLevel = true;
                 Const.CurrentParkingLevel = Math.Max(1, number);
                 return Const.SceneParking;
+            case GameMode.TrialYard:
+                Const.IsParkingLevel = false;
+                Settings.SetCurrentVehicle((int)vehicle);
+                return SceneName;
             case GameMode.StreetParking:
                 Const.IsParkingLevel = false;
                 Const.CurrentParkingLevel = number;
@@ -141,6 +145,7 @@ public static class GameScene
         if (chase == null && s.FindIncludingInactive("Main Camera") == null)
             Guard("fallback camera", () => FallbackCamera(s));
 
+        Guard("trial yard", () => Tarnwick.Trialyard.TrialYardSetup.Install(s, canvas.Transform));
         Guard("goal checks", () => WireGoals(gc));
         Guard("start markers", () => WireStartMarkers(gc));
         Guard("car tutorial", () => WireTutorial(s, gc, controls));

@@ -173,13 +173,13 @@ public sealed class DemoDriverComponent : Component
         string level = gc?.currentLevel ?? Settings.GetCurrentLevel();
         if (GameController.LearningMode && !_takeOver && PlayLearningLevel(level)) return false;
         _car = new SceneCar(controls);
-        var plan = DemoRoutes.For(level, _car.HalfLength);
+        var plan = Entity.Scene?.Services.Get<IDemoPlanSource>() is { } own ? own.PlanFor(level, _car.HalfLength) : DemoRoutes.For(level, _car.HalfLength);
         if (plan == null)
         {
             Finish($"no demonstration route for {level}");
             return false;
         }
-        _pilot = new DemoPilot(plan, _car, _fault) { Decel = _car.BrakingDecel };
+        _pilot = new DemoPilot(plan, _car, _fault) { Decel = _car.BrakingDecel, Marked = Entity.Scene?.Services.Get<Tarnwick.Driving.Rules.IMistakeMarking>() != null };
         // Started with the scene: the traffic light's first phase began when the scene loaded.
         if (!_takeOver && GameTime.TimeSinceSceneLoad < 3f) _pilot.SceneStartTime = GameTime.Time - GameTime.TimeSinceSceneLoad;
         if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)

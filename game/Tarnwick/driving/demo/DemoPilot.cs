@@ -90,7 +90,10 @@ public sealed class DemoPilot
     DemoMark _runRed;        // committed to drive through this light on red
     DemoMark _faultActive;   // a fault in progress from a fault chance
     float _faultAlong;
-    bool _rollingBack;
+    bool _rollingBack, _rolledBack;
+    Vector2 _rollFrom;
+    /// <summary>A marked attempt (the trial yard) goes on after a fault: a roll-back is caught again after a car's length.</summary>
+    public bool Marked { get; init; }
     bool _shifting;
     float _shiftSince;
     int _lastLight = -1;
@@ -141,7 +144,13 @@ public sealed class DemoPilot
         float speed = _car.ForwardSpeed * (CurrentLeg.Reverse ? -1 : 1);
 
         if (_indicator != 0) _car.SetIndicator(_indicator);
-        if (_rollingBack) { State = "rolling back"; Release(); return; }
+        if (_rollingBack)
+        {
+            State = "rolling back";
+            if (Marked && Vector2.Distance(pos, _rollFrom) > 1.2f) { _rollingBack = false; _rolledBack = true; _holdSince = -1; Hold(); return; }
+            Release();
+            return;
+        }
         if (_faultActive != null) { DoFault(pos, along, speed); return; }
 
         if (_stallStage < 3 && FaultIs(DemoFaults.Stall)) { StallAndRestart(now); return; }
@@ -427,10 +436,11 @@ public sealed class DemoPilot
                 State = "waiting at the light";
                 break;
             default:
-                if (FaultAt(m, DemoFaults.RampRollback) && now - _holdSince > 0.5f)
+                if (FaultAt(m, DemoFaults.RampRollback) && !_rolledBack && now - _holdSince > 0.5f)
                 {
                     // Brake and accelerator off on the slope: the car rolls back onto the rod.
                     _rollingBack = true;
+                    _rollFrom = RouteFollower.Flat(_car.Position);
                     Release();
                     return;
                 }
@@ -532,6 +542,16 @@ public sealed class DemoPilot
                 Pedals(speed, MathF.Min(FaultSteerSpeed, MathF.Max(_cruise, 3f)));
                 // Across with nothing said: back to the route.
                 if (Vector2.Distance(pos, aim) < 2.5f || along >= m.Value) _faultActive = null;
+                break;
+            }
+            case DemoFaults.TouchLine:
+            {
+                // Out to the line for a few units, then back on the ring: the trial goes on after a touch.
+                float run = along - _faultAlong;
+                float w = run < 4f ? run / 4f : run < 6f ? 1f : MathF.Max(0, 1 - (run - 6f) / 3f);
+                Steer(pos, along, speed, m.Offset * w);
+                Pedals(speed, _cruise);
+                if (run > 9f) _faultActive = null;
                 break;
             }
             default:

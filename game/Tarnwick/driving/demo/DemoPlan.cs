@@ -71,12 +71,16 @@ public sealed class DemoPlan
 
     public IEnumerable<DemoMark> AllMarks => Legs.SelectMany(l => l.Marks);
 
+    /// <summary>Faults the level offers outside the route's marks (the trial yard's safety check before moving off).</summary>
+    public readonly HashSet<string> LevelFaults = new(StringComparer.Ordinal);
+
     /// <summary>True when the lesson gives the named fault a chance.</summary>
     public bool Offers(string fault)
     {
         if (string.IsNullOrEmpty(fault)) return false;
         // Stalling needs only a pull-away forwards (and a manual box, which the driver checks).
         if (fault == DemoFaults.Stall) return Legs.Count > 0 && !Legs[0].Reverse;
+        if (LevelFaults.Contains(fault)) return true;
         foreach (var m in AllMarks)
         {
             if (!m.Has(fault)) continue;
@@ -101,12 +105,12 @@ public static class DemoFaults
         StopInNoStop = "stop-in-no-stop", ReverseInNoReverse = "reverse-in-no-reverse", RampEarly = "ramp-early",
         RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", FastBump = "fast-bump", HitCone = "hit-cone",
         OffRoad = "off-road", WrongWay = "wrong-way", Stall = "stall",
-        CutCorner = "cut-corner";
+        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         NoIndicator, RunRed, StallOnGreen, StopInNoStop, ReverseInNoReverse, RampEarly, RampRollback, RampNoStop,
-        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner,
+        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck,
     };
 
     /// <summary>Message keys that show the fault was made (either turn for the indicator).</summary>
@@ -124,11 +128,13 @@ public static class DemoFaults
         HitCone => new[] { "cone_hit" },
         OffRoad or CutCorner => new[] { "out_of_track" },
         WrongWay => new[] { "wrong_way" },
+        TouchLine => new[] { "trial_touch_line" },
+        SkipSafetyCheck => new[] { "trial_safety_check" },
         _ => Array.Empty<string>(),
     };
 
     public static bool IsKnown(string fault) => All.Contains(fault);
 
     /// <summary>Sideways offset a steering fault drives at (positive right of the travel direction).</summary>
-    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, _ => 0 };
+    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, TouchLine => -3.4f, _ => 0 };
 }

@@ -157,6 +157,7 @@ public sealed class LessonReferee : Component
 
     void Mistake(string key)
     {
+        if (Marked(key)) return;
         GameStateController.Mistake = 1;
         IndicateMistake(key);
     }
@@ -253,6 +254,7 @@ public sealed class LessonReferee : Component
     public void IndicateMistake(string key)
     {
         if (CarLinks.WaitingForUserAction || GameStateController.GameComplete) return;
+        if (Marked(key)) return;
         Vehicle?.ReleaseControls();
         CarLinks.HideHint();
         CarLinks.HideBanner();
@@ -263,6 +265,9 @@ public sealed class LessonReferee : Component
         if (gs != null) gs.ShowLevelFailWindow(key, Vehicle?.Body);
         else if (GameStateController.Mistake <= 0) GameStateController.Mistake = 1;
     }
+
+    /// <summary>A marking scheme in the scene (the trial yard) took the mistake as a deduction.</summary>
+    bool Marked(string key) => Entity.Scene?.Services.Get<IMistakeMarking>()?.TakeAsDeduction(key) == true;
 
     public void RemoveRod() { if (!IsParkingChallenge) RodOnRamp?.SetActive(false); }
     public void InsertRod() => RodOnRamp?.SetActive(true);

@@ -38,6 +38,8 @@ public sealed class LevelMenuController : Component
     /// <summary>"Choose a level", or "Coming Soon" over a strip that cannot be played yet.</summary>
     public TextView? SubtitleText;
     public Button? BtnBack;
+    /// <summary>Into the trial yard of the row's vehicle, shown where that vehicle has one.</summary>
+    public Button? BtnTrialPractice;
     /// <summary>Window for vehicles and levels this build cannot play yet.</summary>
     public Entity? PanelNotice;
     public TextView? NoticeTxt;
@@ -88,7 +90,14 @@ public sealed class LevelMenuController : Component
 
     protected override void Start()
     {
+        // Back from the trial yard: the menu lists the lessons.
+        if (Const.GameMod == GameMode.TrialYard) Const.GameMod = GameMode.DrivingTest;
         _currentVehicle = Const.Vehicle;
+        if (BtnTrialPractice != null)
+        {
+            BtnTrialPractice.Entity.SetActive(Const.GameMod == GameMode.DrivingTest && LevelCatalog.IsModePlayable(_currentVehicle, GameMode.TrialYard));
+            BtnTrialPractice.onClick.AddListener(OnTrialPractice);
+        }
         _lastLevel = LastLevel(_currentVehicle, Const.GameMod);
         _unlockedLevel = _lastLevel; // every level is open
         BtnBack?.onClick.AddListener(BackToMainMenu);
@@ -273,6 +282,17 @@ public sealed class LevelMenuController : Component
     {
         MenuKit.PlaySelect();
         MenuNavigation.Go(Const.GameMod == GameMode.DrivingTest ? Const.SceneMenu : Const.SceneStart);
+    }
+
+    /// <summary>The trial yard: marked out of 100, it does not take the lesson's place in the store.</summary>
+    public void OnTrialPractice()
+    {
+        MenuKit.PlaySelect();
+        Const.GameMod = GameMode.TrialYard;
+        var refusal = MenuNavigation.StartLevel(_currentVehicle, 1, null);
+        if (refusal == MenuNavigation.Refusal.None) return;
+        Const.GameMod = GameMode.DrivingTest;
+        MenuScenes.ShowNotice(PanelNotice, NoticeTxt, MenuNavigation.NoticeKey(refusal));
     }
 
     public void OnLevelSelected(int level, Texture2D? img)

@@ -33,6 +33,9 @@ public static class LevelMenuScene
         c.BusLevelPanel = Strip(root, "BusLevelPanel", "bus", 0, Const.BusTrialLevel, MenuIcons.Bus, Color.FromHex("#F07B22"), lessons: true);
         c.StreetParkingLevelsPanel = Strip(root, "StreetParkingLevelsPanel", "street", 0, Const.StreetParkingLastLevel, MenuIcons.ParkingP, Color.FromHex("#7B5CFA"), lessons: false);
         c.BikeSteerControlOptionPanel = SteerChoice(root, c);
+        c.BtnTrialPractice = MenuKit.Button(root, "BtnTrialPractice", "trial_practice", ButtonStyle.Accent, new Vector2(300, 64));
+        c.BtnTrialPractice.Place(UIAnchor.BottomRight, new Vector2(300, 64), new Vector2(-32, 24), UIAnchor.BottomRight);
+        c.BtnTrialPractice.Entity.SetActive(false);
         c.PanelNotice = MenuScenes.NoticePanel(root, "PanelNotice", out c.NoticeTxt);
     }
 
