@@ -19,6 +19,7 @@ public sealed class TrialHud : Component
     Entity? _plate;
     float _flashUntil;
     Entity? _window;
+    RectTransform? _card;
     TextView? _resultPoints, _passMark;
     readonly List<(TextView off, TextView rule, TextView where)> _rows = new();
     TextView? _none;
@@ -71,6 +72,7 @@ public sealed class TrialHud : Component
         var dim = UIFactory.CreateOverlay(parent, "PanelTrialResult");
         var card = UIFactory.CreatePanel(dim.Transform, "Card", UIStyle.Panel, 28);
         card.RectTransform.Place(UIAnchor.Center, new Vector2(900, 620));
+        _card = card.RectTransform;
         var band = UIFactory.CreatePanel(card.Transform, "Band", UIStyle.Success, 28);
         band.RectTransform.AnchorMin = new Vector2(0, 1); band.RectTransform.AnchorMax = new Vector2(1, 1);
         band.RectTransform.Pivot = new Vector2(0.5f, 1); band.RectTransform.SizeDelta = new Vector2(0, 90); band.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -94,7 +96,7 @@ public sealed class TrialHud : Component
             _rows.Add((off, rule, where));
         }
         _none = Loc(card.Transform, "NoDeductions", NoDeductions, 28, TextAnchor.MiddleCenter, UIStyle.Success);
-        _none.Place(UIAnchor.Top, new Vector2(800, 50), new Vector2(0, -260));
+        _none.Place(UIAnchor.Top, new Vector2(800, 50), new Vector2(0, -222));
 
         var buttons = new Entity("Buttons", card.Transform).AddComponent<RectTransform>();
         var size = new Vector2(240, 72);
@@ -121,6 +123,8 @@ public sealed class TrialHud : Component
         MenuKit.Refresh(_resultPoints, Value(m.Points), PointsKey);
         MenuKit.Refresh(_passMark, Value(m.Rules.PassMark), PassMarkKey);
         var list = m.Deductions;
+        // The card grows with the list; the buttons keep to its foot.
+        if (_card != null) _card.SizeDelta = new Vector2(900, 380 + Math.Clamp(list.Count, 1, MaxRows) * 40);
         for (int i = 0; i < _rows.Count; i++)
         {
             var (off, rule, where) = _rows[i];
