@@ -177,9 +177,15 @@ public sealed class LevelMenuController : Component
         // The two-wheelers share a strip: each shows its own rider on the pictures.
         if (_currentVehicle is VehicleType.Bike or VehicleType.Scooter)
         {
-            foreach (var b in _levelsToShow)
-                if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).Entity.GetComponent<Image>() is { } img && b.Name != "Level0")
+            string row = VehicleKinds.Of(_currentVehicle).LessonRow ?? "bike";
+            for (int k = 0; k < _levelsToShow.Length; k++)
+            {
+                var b = _levelsToShow[k];
+                if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).Entity.GetComponent<Image>() is { } img && b.Name != "Level0" && k != _levelsToShow.Length - 1)
                     img.Sprite = _currentVehicle == VehicleType.Bike ? MenuIcons.Motorcycle : MenuIcons.Scooter;
+                // Each row names its own lessons (the scooter's texts are its own keys).
+                if (b.FindChild("Title")?.GetComponent<TextView>() is { } title) MenuKit.Refresh(title, null, $"lesson_{row}_{k}_title");
+            }
             if (Prefs.GetInt("BikeFirstRun", 0) == 0 && MenuAvailability.TwoWheelers) BikeSteerControlOptionPanel?.SetActive(true);
         }
     }
