@@ -237,6 +237,46 @@ public class MenuFlowTests
         Assert.Equal(row + "DrivingTest3", Settings.GetCurrentLevel());
     }
 
+    [Theory]
+    [InlineData("BtnBike", VehicleType.Bike)]
+    [InlineData("BtnScooter", VehicleType.Scooter)]
+    public void The_learning_menus_two_wheeler_cards_show_their_progress_and_open_their_strip(string card, VehicleType vehicle)
+    {
+        var run = MenuRun.Start();
+        // four of the eight lessons passed on this row, none on the other two-wheeler
+        string row = vehicle.ToString();
+        for (int n = 1; n <= 4; n++) Prefs.SetInt(row + "DrivingTest" + n + "_s", 2);
+        LearningMenuScene.Register();
+        run.Open(LearningMenuScene.Name);
+        run.Click("BtnDriving");
+        Assert.True(MenuRun.Shown("VehicleSelectionPanel"));
+        float Bar(string name) => MenuRun.Find(name).FindChild("Progress").GetComponent<Image>().FillAmount;
+        Assert.Equal(0.5f, Bar(card), 3);
+        Assert.Equal(0f, Bar(card == "BtnBike" ? "BtnScooter" : "BtnBike"));
+        Assert.False(MenuRun.Shown("msgPanel"));
+        run.Click(card);
+        Assert.True(run.RunUntil(() => run.Scene == "Menu-Levels"));
+        Assert.Equal(vehicle, Const.Vehicle);
+        Assert.True(MenuRun.Shown("BikeLevelsPanel"));
+    }
+
+    [Fact]
+    public void The_dashboard_counts_a_two_wheelers_lessons_and_starts_it()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("BikeDrivingTest1_s", 3);
+        DashboardScene.Register();
+        run.Open(DashboardScene.Name);
+        run.Click("BtnNextVehicle");
+        Assert.Equal((int)VehicleType.Bike, Settings.GetCurrentVehicle());
+        var levels = MenuRun.Find("LevelsTxt").GetComponent<LocText>();
+        var done = MenuRun.Find("CompletedTxt").GetComponent<LocText>();
+        Assert.Equal(("levels_count", "8"), (levels.key, levels.dynamicValues["number"]));
+        Assert.Equal(("levels_completed", "1", "8"), (done.key, done.dynamicValues["number_1"], done.dynamicValues["number_2"]));
+        Assert.True(MenuRun.Find("BtnStart").ActiveSelf);
+        Assert.False(MenuRun.Find("ComingSoonTag").ActiveSelf);
+    }
+
     [Fact]
     public void A_level_whose_scene_is_missing_keeps_the_menu_and_says_so()
     {
