@@ -213,6 +213,7 @@ public class MenuFlowTests
         Prefs.SetInt(row + "_u", 4);
         Prefs.SetInt(row + "DrivingTest2_s", 2);
         Prefs.SetInt(row + "DrivingTest3_s", 3);
+        Prefs.SetInt(row + "DrivingTest3_b", 72);
         Prefs.SetInt("BikeFirstRun", 1);
         Const.Vehicle = vehicle;
         Const.GameMod = GameMode.DrivingTest;
@@ -227,6 +228,12 @@ public class MenuFlowTests
         Assert.Null(Card(9));
         // each card names its own row's lesson, and the one the rider is up to is marked
         Assert.Equal(titlePrefix + "5_title", Card(5).FindChild("Title").GetComponent<LocText>().key);
+        // the best time stored for a lesson is on its card; a lesson without one shows none
+        var best = Card(3).FindChild("BestTime");
+        Assert.True(best.ActiveSelf);
+        Assert.Equal("Best 01:12", best.GetComponent<TextView>().Text);
+        Assert.False(Card(2).FindChild("BestTime").ActiveSelf);
+        Assert.Null(Card(0).FindChild("BestTime"));
         Assert.True(Card(4).FindChild("NextBadge").ActiveSelf);
         Assert.False(Card(3).FindChild("NextBadge").ActiveSelf);
         var controller = LevelMenuController.GetInstance();

@@ -102,6 +102,7 @@ public sealed class LevelMenuController : Component
             int stars = Settings.GetStarsFor((int)_currentVehicle, (int)Const.GameMod, k);
             if (!StreetParking && k == 0) stars = 3; // the learning level always shows full stars
             ShowStars(b, stars);
+            ShowBestTime(b, Const.LevelId(_currentVehicle, StreetParking ? GameMode.StreetParking : GameMode.DrivingTest, k));
             var picture = b.Transform.ChildCount > 1 ? b.Transform.GetChild(1).Entity.GetComponent<Image>()?.Sprite : null;
             int level = k;
             var btn = b.GetComponent<Button>();
@@ -145,6 +146,20 @@ public sealed class LevelMenuController : Component
             var e = row.GetChild(i).Entity;
             e.SetActive(i < 3 || i - 3 < stars);
         }
+    }
+
+    /// <summary>The card's best time from the store, in the language's digits; hidden while the level has none.</summary>
+    static void ShowBestTime(Entity button, string levelId)
+    {
+        var line = button.FindChild(LevelMenuScene.BestTimeName);
+        if (line == null) return;
+        string key = levelId + Settings.BestTimeSuffix;
+        bool has = Prefs.HasKey(key);
+        line.SetActive(false);
+        if (!has || line.GetComponent<TextView>() is not { } view) return;
+        string time = Tarnwick.Driving.Flow.LevelCompletedController.LocalDigits(Settings.FormatTime(Prefs.GetInt(key, 0)));
+        MenuKit.Refresh(view, new Dictionary<string, string> { ["num"] = time }, LevelMenuScene.BestTimeKey);
+        line.SetActive(true);
     }
 
     public void SetTitle()
