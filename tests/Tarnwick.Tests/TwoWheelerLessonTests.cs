@@ -137,8 +137,11 @@ public class TwoWheelerLessonTests
                 var group = gc.BikeLevelCheckpoints[n]!;
                 Assert.False(group.ActiveSelf);
                 var volumes = group.GetComponentsInChildren<BoxCollider>(true);
-                Assert.True(volumes.Count >= f.Triggers.Count);
-                Assert.All(volumes, c => Assert.True(c.IsTrigger));
+                Assert.True(volumes.Count(c => c.IsTrigger) >= f.Triggers.Count);
+                // the only solid things in a group are its cones, one per cone of the file
+                var solids = volumes.Where(c => !c.IsTrigger).ToList();
+                Assert.Equal(f.Cones.Count, solids.Count);
+                Assert.All(solids, c => Assert.Equal("Cone", c.Entity.Tag));
             }
             // the finish zone: a trigger on the goal marker the controller finds by its tag
             Assert.Equal("LevelComplete", gc.BikeEndPoint!.Tag);

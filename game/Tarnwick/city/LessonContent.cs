@@ -291,7 +291,16 @@ public static class LessonContent
             var g = new Entity($"BikeLevel{n}Checkpoints", root.Transform);
             if (f.Usable)
             {
-                try { BuildGroup(f, g.Transform, layout); }
+                try
+                {
+                    BuildGroup(f, g.Transform, layout);
+                    // A rider's cone course stands with its lesson's group, on and off with it.
+                    if (f.Cones.Count > 0)
+                    {
+                        var cones = new Entity("Cones", g.Transform);
+                        foreach (var c in f.Cones) CityProps.Cone(cones.Transform, new Vector3(c.X, layout.GroundHeight(c.X, c.Y), c.Y));
+                    }
+                }
                 catch (Exception e) { Log.Exception(e, $"{set} lesson {n} content"); }
             }
             g.SetActive(false);
