@@ -3,6 +3,9 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.City;
 using Tarnwick.Core;
+using Tarnwick.Driving.Car;
+using Tarnwick.Driving.Demo;
+using Xunit.Abstractions;
 
 namespace Tarnwick.Tests;
 
@@ -12,7 +15,7 @@ namespace Tarnwick.Tests;
 /// speeds, riding speeds, never backwards).
 /// </summary>
 [Collection("Engine")]
-public class TwoWheelerLessonTests
+public class TwoWheelerLessonTests(ITestOutputHelper output)
 {
     public static IEnumerable<object[]> Sets() => new[] { new object[] { LessonFile.BikeSet }, new object[] { LessonFile.ScooterSet } };
     public static IEnumerable<object[]> Lessons() =>
@@ -173,5 +176,63 @@ public class TwoWheelerLessonTests
             Resources.Root = root;
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// The car's demonstration driver as a stand-in rider: the car is wider and turns wider than a motorcycle
+    /// or a scooter, so a route it follows closely to the goal a rider can. The car lesson's own volumes and
+    /// goal are switched off; the car is put on the two-wheeler's start and driven along its route.
+    /// </summary>
+    [Theory, MemberData(nameof(Lessons))]
+    public void TheCarsDemonstrationDriverFollowsTheRouteToTheGoal(string set, int n)
+    {
+        var f = LessonFile.Load(set, n);
+        Assert.True(f.Usable, f.Problem);
+        var route = f.Route;
+        DemoPilot? pilot = null;
+        float worst = 0, worstAt = 0, start = 0, doneAt = 0;
+        Vector3 last = default;
+        bool done = false;
+        var r = DemoEndToEndTests.Run("CarDrivingTest3", demo: false, seconds: 240, probe: t =>
+        {
+            var gc = GameController.GetInstance();
+            var car = gc?.ActiveVehicle;
+            var controls = BasicCarControls.GetInstance();
+            if (gc == null || car == null || controls == null || !controls.IsReady || t < 0.5f) return;
+            if (pilot == null)
+            {
+                foreach (var g in gc.carLevelCheckPoint) g?.SetActive(false);
+                gc.HideGoalMarkers();
+                var ct = car.Transform;
+                ct.Position = new Vector3(f.Start.X, CityBuilder.Layout!.GroundHeight(f.Start.X, f.Start.Y) + 0.6f, f.Start.Y);
+                ct.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f.Start.Z * MathUtil.Deg2Rad);
+                var rb = car.GetComponent<RigidBody>();
+                if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+                var scene = new SceneCar(controls);
+                pilot = new DemoPilot(DemoRoutes.Build(f, scene.HalfLength)!, scene) { Decel = scene.BrakingDecel };
+                start = t;
+                return;
+            }
+            if (done) return;
+            pilot.Tick(GameTime.Time);
+            last = car.Transform.Position;
+            float off = route.Skip(1).Select((p, i) => Distance(new Vector2(last.X, last.Z), route[i].Position, p.Position)).Min();
+            if (t > 2f && off > worst) { worst = off; worstAt = t; }
+            done = pilot.Done;
+            if (done) doneAt = t;
+        });
+        output.WriteLine($"{f.Name}: {string.Join(", ", r.Select(kv => $"{kv.Key}={kv.Value}"))}; at the goal after {doneAt - start:0.0} s, worst {worst:0.00} off the route at {worstAt:0.0} s, ended at {last}");
+        Assert.NotNull(pilot);
+        Assert.True(done, $"{f.Name}: the driver did not finish the route ({pilot!.State}, leg {pilot.LegIndex} at {pilot.Along:0.0})");
+        Assert.True(Vector2.Distance(new Vector2(last.X, last.Z), new Vector2(f.Goal.X, f.Goal.Y)) < 2.5f, $"{f.Name}: ended at {last}, not on the goal");
+        Assert.True(worst < 1.2f, $"{f.Name}: the car ran {worst:0.00} off the route at {worstAt:0.0} s");
+        Assert.Equal(0, pilot.PutBacks);
+    }
+
+    static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a; float l2 = ab.LengthSquared();
+        float t = l2 < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0, 1);
+        return Vector2.Distance(p, a + ab * t);
     }
 }
