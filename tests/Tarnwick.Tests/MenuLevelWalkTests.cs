@@ -149,7 +149,10 @@ public class MenuLevelWalkTests
         else
         {
             var gc = GameController.GetInstance();
-            Assert.True(gc != null && gc.ActiveVehicle != null, $"{id}: no vehicle in the game scene");
+            Assert.True(gc != null && gc.LevelLoaded && !gc.Refused, $"{id}: the lesson was not loaded");
+            // A kind whose model is built must be in the scene; one still without a model has its lesson laid out.
+            if (VehicleKinds.OfLevel(id)?.BuildModel != null)
+                Assert.True(gc.ActiveVehicle != null, $"{id}: no vehicle in the game scene");
         }
         Assert.True(AttemptOutcome.Result is not (AttemptOutcome.Complete or AttemptOutcome.TrialPassed),
             $"{id} finished with nobody driving: {AttemptOutcome.Result} {AttemptOutcome.Message}");
