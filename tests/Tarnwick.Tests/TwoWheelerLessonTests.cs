@@ -155,6 +155,21 @@ public class TwoWheelerLessonTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData("BikeDrivingTest3", "bike3.txt")]
+    [InlineData("ScooterDrivingTest8", "scooter8.txt")]
+    [InlineData("ScooterDrivingTest0", "scooter0.txt")]
+    [InlineData("BusDrivingTest4", "car4.txt")]
+    [InlineData("CarDrivingTest10", "car10.txt")]
+    [InlineData("BikeDrivingTest9", null)]
+    [InlineData("ScooterDrivingTest03", null)]
+    [InlineData("CarStreetParking3", null)]
+    [InlineData("TruckDrivingTest1", null)]
+    public void A_lesson_id_names_its_file(string id, string? file)
+    {
+        Assert.Equal(file, LessonFile.ForLevel(id)?.Name);
+    }
+
     [Fact]
     public void ADamagedTwoWheelerFileRefusesOnlyItsOwnLesson()
     {

@@ -116,6 +116,19 @@ public sealed class LessonFile
     /// <summary>Loads assets/lessons/car{n}.txt; problems are kept in <see cref="Errors"/> and logged once per run.</summary>
     public static LessonFile Load(int lesson) => Load(CarSet, lesson);
 
+    /// <summary>
+    /// The file of a lesson id of any vehicle ("BusDrivingTest4" → car4.txt, "ScooterDrivingTest2" →
+    /// scooter2.txt), or null for an id that is no lesson 0..last of a kind with lesson files.
+    /// </summary>
+    public static LessonFile ForLevel(string levelId)
+    {
+        var kind = VehicleKinds.OfLevel(levelId);
+        if (kind?.LessonRow == null) return null;
+        for (int n = 0; n <= kind.LastLesson; n++)
+            if (levelId == Const.LevelId(kind.Type, GameMode.DrivingTest, n)) return Load(SetOf(kind), n);
+        return null;
+    }
+
     /// <summary>Loads assets/lessons/{set}{n}.txt ("bike3.txt"); problems are kept in <see cref="Errors"/> and logged once per run.</summary>
     public static LessonFile Load(string set, int lesson)
     {
