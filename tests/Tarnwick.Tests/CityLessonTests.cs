@@ -31,13 +31,24 @@ public class CityLessonTests : IDisposable
     public static IEnumerable<object[]> Lessons() => Enumerable.Range(0, 11).Select(n => new object[] { n });
     public static IEnumerable<object[]> RealLessons() => Enumerable.Range(1, 10).Select(n => new object[] { n });
 
+    /// <summary>Every file set with its lessons: the car's (played by car and bus) and each two-wheeler's.</summary>
+    static readonly (string set, int last)[] Sets = { (LessonFile.CarSet, 10), (LessonFile.BikeSet, 8), (LessonFile.ScooterSet, 8) };
+    public static IEnumerable<object[]> AllLessons() => Sets.SelectMany(x => Enumerable.Range(0, x.last + 1).Select(n => new object[] { x.set, n }));
+    public static IEnumerable<object[]> AllRealLessons() => Sets.SelectMany(x => Enumerable.Range(1, x.last).Select(n => new object[] { x.set, n }));
+
+    internal static bool TwoWheeler(string set) => set != LessonFile.CarSet;
+    /// <summary>Half the width the route must leave clear: the bus's for the car files, a rider's for the two-wheelers.</summary>
+    internal static float HalfWidth(string set) => TwoWheeler(set) ? 0.4f : 1.3f;
+    /// <summary>Half lengths of the vehicles that play a set: car and bus, or a motorcycle or scooter.</summary>
+    static float[] HalfLengths(string set) => TwoWheeler(set) ? new[] { 1.05f } : new[] { 2.3f, 5.5f };
+
     static CityLayout _layout;
     static CityLayout Layout => _layout ??= CityLayout.Load();
 
-    [Theory, MemberData(nameof(Lessons))]
-    public void LessonFileParsesCleanly(int n)
+    [Theory, MemberData(nameof(AllLessons))]
+    public void LessonFileParsesCleanly(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         Assert.Empty(f.Errors);
         Assert.Equal(n, f.Lesson);
         Assert.True(f.HasStart);
@@ -86,21 +97,21 @@ public class CityLessonTests : IDisposable
     public void EveryDeliberateFaultHasAChanceSomewhere()
     {
         var seen = Enumerable.Range(1, 10).SelectMany(n => LessonFile.Load(n).Waypoints.SelectMany(w => w.Faults)).ToHashSet();
-        Assert.Equal(LessonFile.FaultNames.OrderBy(x => x), seen.OrderBy(x => x));
+        Assert.Equal(LessonFile.FaultNames.Except(LessonFile.TwoWheelerOnlyFaults).OrderBy(x => x), seen.OrderBy(x => x));
     }
 
     [Fact]
     public void TheTrialCombinesTheLessonsFaults()
     {
         var faults = LessonFile.Load(10).Waypoints.SelectMany(w => w.Faults).ToHashSet();
-        Assert.Equal(LessonFile.FaultNames.Where(f => f != "hit-cone").OrderBy(x => x), faults.OrderBy(x => x));
+        Assert.Equal(LessonFile.FaultNames.Except(LessonFile.TwoWheelerOnlyFaults).Where(f => f != "hit-cone").OrderBy(x => x), faults.OrderBy(x => x));
     }
 
     [Fact]
     public void EveryInstructionPointNamesAKeyOfTheLanguageTable()
     {
         var table = LanguageFileReader.Read(Resources.LoadText("Languages", ".txt"));
-        var keys = Enumerable.Range(0, 11).SelectMany(n => LessonFile.Load(n).Triggers).Where(t => t.Tag == "DynamicCheckPoint").Select(t => t.Name).ToList();
+        var keys = AllLessons().SelectMany(x => LessonFile.Load((string)x[0], (int)x[1]).Triggers).Where(t => t.Tag == "DynamicCheckPoint").Select(t => t.Name).ToList();
         Assert.NotEmpty(keys);
         Assert.All(keys, k => Assert.True(table.KeyLines.ContainsKey(k), $"'{k}' is not in the language table"));
     }
@@ -164,19 +175,19 @@ public class CityLessonTests : IDisposable
         return new Vector2(MathF.Max(x, 0), MathF.Max(z, 0)).Length();
     }
 
-    [Theory, MemberData(nameof(RealLessons))]
-    public void TheBusFollowingTheRouteTouchesNoStripOrCone(int n)
+    [Theory, MemberData(nameof(AllRealLessons))]
+    public void TheBusFollowingTheRouteTouchesNoStripOrCone(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         var strips = f.Triggers.Concat(f.AutoLanes ? LessonContent.LaneStrips(f, Layout) : Enumerable.Empty<LessonTrigger>())
             .Where(t => t.Tag is "OutOfTrack" or "WrongWay").ToList();
-        // the bus is 2.6 wide and 11 long; the route is followed with a little slack
-        foreach (var (p, r) in Footprint(f, 1.3f + 0.25f, 5.5f))
+        // the bus is 2.6 wide and 11 long, a rider 0.8 and 2.1; the route is followed with a little slack
+        foreach (var (p, r) in Footprint(f, HalfWidth(set) + 0.25f, HalfLengths(set).Max()))
         {
             foreach (var s in strips)
-                Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: footprint at {p} touches {s.Tag} of line {s.Line}");
+                Assert.True(DistanceToBox(p, s) > r, $"{set}{n}: footprint at {p} touches {s.Tag} of line {s.Line}");
             foreach (var c in f.Cones)
-                Assert.True(Vector2.Distance(p, c) > r + 0.25f, $"lesson {n}: footprint at {p} touches the cone at {c}");
+                Assert.True(Vector2.Distance(p, c) > r + 0.25f, $"{set}{n}: footprint at {p} touches the cone at {c}");
         }
     }
 
@@ -202,10 +213,10 @@ public class CityLessonTests : IDisposable
         return Vector2.Distance(p, a + ab * t);
     }
 
-    [Theory, MemberData(nameof(RealLessons))]
-    public void RuleVolumesLieOnTheRouteAndIndicatorsComeFirst(int n)
+    [Theory, MemberData(nameof(AllRealLessons))]
+    public void RuleVolumesLieOnTheRouteAndIndicatorsComeFirst(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         var route = f.Route;
         var onRoute = new[] { "LeftIndicatorCheck", "RightIndicatorCheck", "NoIndicator", "InsertRod", "RampUpTimerChecker", "StopCheck",
             "RampDownTimerStart", "RampDownTimerChecker", "RemoveRod", "stop_on_red_yellow", "EndOfTrial", "prevent_stop", "prevent_reverse",
@@ -213,7 +224,7 @@ public class CityLessonTests : IDisposable
         foreach (var t in f.Triggers.Where(t => onRoute.Contains(t.Tag)).Concat(f.Arrows))
         {
             Along(route, t.Position, out float off);
-            Assert.True(off < 1.0f, $"lesson {n}: {t.Tag} of line {t.Line} is {off:0.0} off the route");
+            Assert.True(off < 1.0f, $"{set}{n}: {t.Tag} of line {t.Line} is {off:0.0} off the route");
         }
         // each turn check comes after the waypoint that switches that indicator on, and before the corner
         foreach (var t in f.Triggers.Where(t => t.Tag is "LeftIndicatorCheck" or "RightIndicatorCheck"))
@@ -221,9 +232,9 @@ public class CityLessonTests : IDisposable
             string side = t.Tag == "LeftIndicatorCheck" ? "left" : "right";
             float at = Along(route, t.Position, out _);
             var on = route.Select((p, i) => (p, i)).Where(x => x.p.Indicate == side).Select(x => Along(route, x.p.Position, out _)).Where(a => a < at).ToList();
-            Assert.True(on.Count > 0 && at - on.Max() >= 6, $"lesson {n}: {t.Tag} of line {t.Line} comes less than 6 after its indicator");
+            Assert.True(on.Count > 0 && at - on.Max() >= 6, $"{set}{n}: {t.Tag} of line {t.Line} comes less than 6 after its indicator");
             var offs = route.Where(p => p.Indicate == "off").Select(p => Along(route, p.Position, out _)).Where(a => a > on.Max());
-            Assert.True(!offs.Any() || offs.Min() > at, $"lesson {n}: the indicator goes off before {t.Tag} of line {t.Line}");
+            Assert.True(!offs.Any() || offs.Min() > at, $"{set}{n}: the indicator goes off before {t.Tag} of line {t.Line}");
         }
     }
 
@@ -232,10 +243,10 @@ public class CityLessonTests : IDisposable
     /// the route's signal is off by then (car and bus alike), and a learner signalling 30 before the next corner has
     /// passed it already.
     /// </summary>
-    [Theory, MemberData(nameof(RealLessons))]
-    public void NoIndicatorVolumesLieOnStraightsWithTheSignalOff(int n)
+    [Theory, MemberData(nameof(AllRealLessons))]
+    public void NoIndicatorVolumesLieOnStraightsWithTheSignalOff(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         var route = f.Route;
         var cum = new float[route.Count];
         for (int i = 1; i < route.Count; i++) cum[i] = cum[i - 1] + Vector2.Distance(route[i - 1].Position, route[i].Position);
@@ -247,48 +258,54 @@ public class CityLessonTests : IDisposable
         foreach (var t in f.Triggers.Where(t => t.Tag == "NoIndicator"))
         {
             float at = Along(route, t.Position, out _), near = at - t.Depth / 2, far = at + t.Depth / 2;
-            foreach (float half in new[] { 2.3f, 5.5f }) // car and bus half lengths
+            foreach (float half in HalfLengths(set))
             {
                 float entry = near - half; // the vehicle's centre as its front reaches the volume
                 var before = corners.Where(c => c.start < near).ToList();
                 Assert.True(before.Count == 0 || before.Max(c => c.end) <= entry,
-                    $"lesson {n}: a vehicle of half length {half} is still in the corner when it reaches NoIndicator of line {t.Line}");
+                    $"{set}{n}: a vehicle of half length {half} is still in the corner when it reaches NoIndicator of line {t.Line}");
                 var last = signals.LastOrDefault(s => s.at <= entry + 0.5f);
                 Assert.True(last.side is null or "off" && last.at <= entry - 0.5f,
-                    $"lesson {n}: the route signals {last.side} when a vehicle of half length {half} reaches NoIndicator of line {t.Line}");
+                    $"{set}{n}: the route signals {last.side} when a vehicle of half length {half} reaches NoIndicator of line {t.Line}");
             }
             var next = corners.Where(c => c.start > far).ToList();
             Assert.True(next.Count == 0 || next.Min(c => c.point) - far >= 30,
-                $"lesson {n}: NoIndicator of line {t.Line} ends {next.Select(c => c.point - far).DefaultIfEmpty().Min():0.0} before the next corner");
+                $"{set}{n}: NoIndicator of line {t.Line} ends {next.Select(c => c.point - far).DefaultIfEmpty().Min():0.0} before the next corner");
         }
     }
 
     /// <summary>The lessons with a ramp stop: the hill lesson and the trial.</summary>
-    public static IEnumerable<object[]> RampLessons() => new[] { new object[] { 7 }, new object[] { 10 } };
+    public static IEnumerable<object[]> RampLessons() => new[]
+    {
+        new object[] { LessonFile.CarSet, 7 }, new object[] { LessonFile.CarSet, 10 },
+        new object[] { LessonFile.BikeSet, 5 }, new object[] { LessonFile.BikeSet, 8 },
+        new object[] { LessonFile.ScooterSet, 5 }, new object[] { LessonFile.ScooterSet, 8 },
+    };
 
     [Fact]
     public void OnlyTheRampLessonsHaveARampStop() =>
         Assert.Equal(new[] { 7, 10 }, Enumerable.Range(1, 10).Where(n => LessonFile.Load(n).Triggers.Any(t => t.Tag == "InsertRod")));
 
     [Theory, MemberData(nameof(RampLessons))]
-    public void RampStopsWorkForCarAndBus(int n)
+    public void RampStopsWorkForCarAndBus(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         var start = f.Triggers.FirstOrDefault(t => t.Tag == "InsertRod");
-        Assert.True(start != null, $"lesson {n} has no ramp start");
+        Assert.True(start != null, $"{set}{n} has no ramp start");
         foreach (var (pairStart, pairEnd) in new[] { ("InsertRod", "RampUpTimerChecker"), ("RampDownTimerStart", "RampDownTimerChecker") })
         {
             var a = f.Triggers.Single(t => t.Tag == pairStart); var b = f.Triggers.Single(t => t.Tag == pairEnd);
             var stop = f.Waypoints.Single(w => w.StopSeconds > 0 && Between(w.Position.X, a.Position.X, b.Position.X));
-            foreach (float half in new[] { 2.05f, 5.5f }) // car and bus half lengths
+            foreach (float half in TwoWheeler(set) ? HalfLengths(set) : new[] { 2.05f, 5.5f }) // car and bus half lengths
             {
                 float front = stop.Position.X + half; // eastbound
-                Assert.True(front > a.Position.X + a.Depth / 2, $"lesson {n}: a vehicle of half length {half} stopped at {stop.Position.X} has not entered {pairStart}");
-                Assert.True(front < b.Position.X - b.Depth / 2 - 0.5f, $"lesson {n}: a vehicle of half length {half} stopped at {stop.Position.X} already touches {pairEnd}");
+                Assert.True(front > a.Position.X + a.Depth / 2, $"{set}{n}: a vehicle of half length {half} stopped at {stop.Position.X} has not entered {pairStart}");
+                Assert.True(front < b.Position.X - b.Depth / 2 - 0.5f, $"{set}{n}: a vehicle of half length {half} stopped at {stop.Position.X} already touches {pairEnd}");
             }
         }
-        // the rod rises behind even the bus when the bus's front reaches the rod trigger
-        Assert.True(f.Rod.Value.X < start.Position.X - start.Depth / 2 - 11f - 0.5f);
+        // the rod rises behind even the bus when the bus's front reaches the rod trigger (the car's rod, raised for a rider too)
+        var rod = f.Rod ?? LessonFile.Load(7).Rod;
+        Assert.True(rod.Value.X < start.Position.X - start.Depth / 2 - 11f - 0.5f);
     }
 
     static bool Between(float v, float a, float b) => v > MathF.Min(a, b) && v < MathF.Max(a, b);
@@ -392,8 +409,8 @@ public class CityLessonTests : IDisposable
         Assert.All(scene.Entities, e => Assert.Contains(e.Tag, LessonFile.KnownTags));
     }
 
-    [Theory, MemberData(nameof(Lessons))]
-    public void NoSolidPropStandsInTheBussPath(int n)
+    [Theory, MemberData(nameof(AllLessons))]
+    public void NoSolidPropStandsInTheBussPath(string set, int n)
     {
         var scene = BuildGameLikeScene(out _);
         var solids = new List<LessonTrigger>();
@@ -420,29 +437,29 @@ public class CityLessonTests : IDisposable
             if (!cells.TryGetValue((cx, cz), out var l)) cells[(cx, cz)] = l = new List<LessonTrigger>();
             l.Add(s);
         }
-        var f = LessonFile.Load(n);
-        foreach (var (p, r) in Footprint(f, 1.3f + 0.25f, 5.5f))
+        var f = LessonFile.Load(set, n);
+        foreach (var (p, r) in Footprint(f, HalfWidth(set) + 0.25f, HalfLengths(set).Max()))
         {
-            foreach (var s in big) Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: the path at {p} runs into a {s.Tag} at {s.Position}");
+            foreach (var s in big) Assert.True(DistanceToBox(p, s) > r, $"{set}{n}: the path at {p} runs into a {s.Tag} at {s.Position}");
             var (cx, cz) = Cell(p);
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++)
                     if (cells.TryGetValue((cx + dx, cz + dz), out var near))
                         foreach (var s in near)
-                            Assert.True(DistanceToBox(p, s) > r, $"lesson {n}: the path at {p} runs into a {s.Tag} at {s.Position}");
+                            Assert.True(DistanceToBox(p, s) > r, $"{set}{n}: the path at {p} runs into a {s.Tag} at {s.Position}");
         }
     }
 
-    [Theory, MemberData(nameof(Lessons))]
-    public void EveryRoutePointLiesOnTheRoad(int n)
+    [Theory, MemberData(nameof(AllLessons))]
+    public void EveryRoutePointLiesOnTheRoad(string set, int n)
     {
         BuildGameLikeScene(out _);
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         foreach (var p in f.Route)
         {
             Assert.True(Physics.Raycast(new Vector3(p.Position.X, 30, p.Position.Y), -Vector3.UnitY, out var hit, 60),
-                $"lesson {n}: nothing under the route at {p.Position} (line {p.Line})");
-            Assert.True(hit.Entity.Name.StartsWith(CityBuilder.RoadPrefix), $"lesson {n}: the route at {p.Position} (line {p.Line}) runs over '{hit.Entity.Name}'");
+                $"{set}{n}: nothing under the route at {p.Position} (line {p.Line})");
+            Assert.True(hit.Entity.Name.StartsWith(CityBuilder.RoadPrefix), $"{set}{n}: the route at {p.Position} (line {p.Line}) runs over '{hit.Entity.Name}'");
             Assert.InRange(hit.Point.Y, Layout.GroundHeight(p.Position.X, p.Position.Y) - 0.05f, Layout.GroundHeight(p.Position.X, p.Position.Y) + 0.1f); // bumps stand 0.06 proud
         }
     }

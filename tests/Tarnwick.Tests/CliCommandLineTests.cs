@@ -100,8 +100,8 @@ public class CliCommandLineTests
     [Theory]
     [InlineData("CarStreetParking1")]
     [InlineData("CarStreetParking14")]
-    [InlineData("BikeDrivingTest1")]
-    [InlineData("ScooterDrivingTest3")]
+    [InlineData("CarStreetParking7")]
+    [InlineData("CarStreetParking11")]
     public void Simulating_an_unbuilt_level_prints_an_error_line_and_stores_nothing(string level)
     {
         string dir = Fresh();
@@ -118,9 +118,9 @@ public class CliCommandLineTests
 
     [Theory]
     [InlineData("--level", "CarStreetParking1")]
-    [InlineData("--level", "BikeDrivingTest1", "--demo")]
+    [InlineData("--level", "CarStreetParking5", "--demo")]
     [InlineData("screenshot", "--level", "CarStreetParking2", "--out", "f.png")]
-    [InlineData("script", "flow.script", "--level", "BikeDrivingTest2")]
+    [InlineData("script", "flow.script", "--level", "CarStreetParking3")]
     public void A_window_on_an_unbuilt_level_is_refused_with_a_message(params string[] args)
     {
         string dir = Fresh();

@@ -49,7 +49,30 @@ public class LevelIdSweepTests
 
         var gc = GameController.GetInstance();
         Assert.NotNull(gc);
-        if (LevelCatalog.IsPlayable(id))
+        var kind = VehicleKinds.OfLevel(id);
+        if (LevelCatalog.IsPlayable(id) && kind is { Controls: ControlsLayout.TwoWheeler })
+        {
+            // The two-wheeler's lesson is laid out from its own file set: markers on the file's start and goal,
+            // its group switched on, nobody riding and nothing finished.
+            Assert.False(gc!.Refused);
+            Assert.Null(AttemptOutcome.Result);
+            Assert.Same(kind, gc.Kind);
+            Assert.True(gc.LevelLoaded);
+            int n = int.Parse(id[(kind.Prefix + "DrivingTest").Length..]);
+            var file = City.LessonFile.Load(City.LessonFile.SetOf(kind), n);
+            Assert.True(file.Usable, file.Problem);
+            var start = gc.BikeStartPoint!.Transform.Position;
+            Assert.Equal((file.Start.X, file.Start.Y), (start.X, start.Z));
+            Assert.Equal(n == 0, GameController.LearningMode);
+            if (n >= 1)
+            {
+                var goal = gc.BikeEndPoint!.Transform.Position;
+                Assert.Equal((file.Goal.X, file.Goal.Y), (goal.X, goal.Z));
+                Assert.True(gc.BikeLevelCheckpoints[n]!.ActiveSelf);
+                Assert.Equal(kind.Type == VehicleType.Bike && n == kind.LastLesson ? "EndOfTrial" : "LevelComplete", gc.BikeEndPoint.Tag);
+            }
+        }
+        else if (LevelCatalog.IsPlayable(id))
         {
             Assert.False(gc!.Refused);
             Assert.Null(AttemptOutcome.Result);

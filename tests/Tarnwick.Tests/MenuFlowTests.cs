@@ -186,25 +186,100 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Two_wheelers_say_coming_soon_and_start_nothing()
+    public void Two_wheelers_show_their_lessons_and_start_the_tutorial_first()
     {
         var run = MenuRun.Start();
         run.Open("Menu-Main");
         run.Click("BtnNext");
         Assert.Equal(VehicleType.Bike, Const.Vehicle);
-        // No start button for an unbuilt vehicle: the tag stands in its place.
-        Assert.False(MenuRun.Find("BtnStart").ActiveSelf);
-        Assert.True(MenuRun.Find("ComingSoonTag").ActiveSelf);
-        Assert.Equal("coming_soon_title", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
-        // Pressed anyway (a script or a stale click), it refuses and stores nothing.
+        Assert.True(MenuRun.Find("BtnStart").ActiveSelf);
+        Assert.False(MenuRun.Find("ComingSoonTag").ActiveSelf);
+        var loc = MenuRun.Find("LevelCountTxt").GetComponent<LocText>();
+        Assert.Equal(("levels_completed", "0", "8"), (loc.key, loc.dynamicValues["number_1"], loc.dynamicValues["number_2"]));
+        // Nothing ridden yet: start goes straight into the motorcycle's tutorial.
         MainMenuController.GetInstance().BtnStartClick();
         run.Frames(20);
-        Assert.Equal("Menu-Main", run.Scene);
-        Assert.True(MenuRun.Shown("PanelNotice"));
-        Assert.False(Prefs.HasKey("current_level"));
-        run.Click("BtnOk");
+        Assert.False(MenuRun.Shown("PanelNotice"));
+        Assert.Equal("BikeDrivingTest0", Settings.GetCurrentLevel());
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Bike, "Learn Motorcycle Riding", "lesson_bike_")]
+    [InlineData(VehicleType.Scooter, "Learn Scooter Riding", "lesson_scooter_")]
+    public void A_two_wheeler_strip_shows_its_eight_lessons_with_their_stars(VehicleType vehicle, string title, string titlePrefix)
+    {
+        var run = MenuRun.Start();
+        string row = vehicle.ToString();
+        Prefs.SetInt(row + "_u", 4);
+        Prefs.SetInt(row + "DrivingTest2_s", 2);
+        Prefs.SetInt(row + "DrivingTest3_s", 3);
+        Prefs.SetInt(row + "DrivingTest3_b", 72);
+        Prefs.SetInt("BikeFirstRun", 1);
+        Const.Vehicle = vehicle;
+        Const.GameMod = GameMode.DrivingTest;
+        run.Open("Menu-Levels");
+        Assert.Equal(title, MenuRun.Find("TitleText").GetComponent<LocText>().key);
+        Assert.True(MenuRun.Shown("BikeLevelsPanel"));
+        Assert.NotEqual("coming_soon_title", MenuRun.Find("SubtitleText").GetComponent<LocText>().key);
+        var strip = MenuRun.Find("BikeLevelsPanel");
+        Entity Card(int k) => strip.FindChild("Level" + k);
+        int Filled(int k) => Enumerable.Range(3, 3).Count(i => Card(k).Transform.GetChild(2).GetChild(i).Entity.ActiveSelf);
+        Assert.Equal(new[] { 3, 0, 2, 3, 0, 0, 0, 0, 0 }, Enumerable.Range(0, 9).Select(Filled).ToArray());
+        Assert.Null(Card(9));
+        // each card names its own row's lesson, and the one the rider is up to is marked
+        Assert.Equal(titlePrefix + "5_title", Card(5).FindChild("Title").GetComponent<LocText>().key);
+        // the best time stored for a lesson is on its card; a lesson without one shows none
+        var best = Card(3).FindChild("BestTime");
+        Assert.True(best.ActiveSelf);
+        Assert.Equal("Best 01:12", best.GetComponent<TextView>().Text);
+        Assert.False(Card(2).FindChild("BestTime").ActiveSelf);
+        Assert.Null(Card(0).FindChild("BestTime"));
+        Assert.True(Card(4).FindChild("NextBadge").ActiveSelf);
+        Assert.False(Card(3).FindChild("NextBadge").ActiveSelf);
+        var controller = LevelMenuController.GetInstance();
+        Assert.NotNull(controller);
+        Assert.Same(Card(3), controller!._levelsToShow[3]);
+        Card(3).GetComponent<Button>().onClick.Invoke();
         run.Frames(20);
-        run.Click("BtnPrev");
+        Assert.Equal(row + "DrivingTest3", Settings.GetCurrentLevel());
+    }
+
+    [Theory]
+    [InlineData("BtnBike", VehicleType.Bike)]
+    [InlineData("BtnScooter", VehicleType.Scooter)]
+    public void The_learning_menus_two_wheeler_cards_show_their_progress_and_open_their_strip(string card, VehicleType vehicle)
+    {
+        var run = MenuRun.Start();
+        // four of the eight lessons passed on this row, none on the other two-wheeler
+        string row = vehicle.ToString();
+        for (int n = 1; n <= 4; n++) Prefs.SetInt(row + "DrivingTest" + n + "_s", 2);
+        LearningMenuScene.Register();
+        run.Open(LearningMenuScene.Name);
+        run.Click("BtnDriving");
+        Assert.True(MenuRun.Shown("VehicleSelectionPanel"));
+        float Bar(string name) => MenuRun.Find(name).FindChild("Progress").GetComponent<Image>().FillAmount;
+        Assert.Equal(0.5f, Bar(card), 3);
+        Assert.Equal(0f, Bar(card == "BtnBike" ? "BtnScooter" : "BtnBike"));
+        Assert.False(MenuRun.Shown("msgPanel"));
+        run.Click(card);
+        Assert.True(run.RunUntil(() => run.Scene == "Menu-Levels"));
+        Assert.Equal(vehicle, Const.Vehicle);
+        Assert.True(MenuRun.Shown("BikeLevelsPanel"));
+    }
+
+    [Fact]
+    public void The_dashboard_counts_a_two_wheelers_lessons_and_starts_it()
+    {
+        var run = MenuRun.Start();
+        Prefs.SetInt("BikeDrivingTest1_s", 3);
+        DashboardScene.Register();
+        run.Open(DashboardScene.Name);
+        run.Click("BtnNextVehicle");
+        Assert.Equal((int)VehicleType.Bike, Settings.GetCurrentVehicle());
+        var levels = MenuRun.Find("LevelsTxt").GetComponent<LocText>();
+        var done = MenuRun.Find("CompletedTxt").GetComponent<LocText>();
+        Assert.Equal(("levels_count", "8"), (levels.key, levels.dynamicValues["number"]));
+        Assert.Equal(("levels_completed", "1", "8"), (done.key, done.dynamicValues["number_1"], done.dynamicValues["number_2"]));
         Assert.True(MenuRun.Find("BtnStart").ActiveSelf);
         Assert.False(MenuRun.Find("ComingSoonTag").ActiveSelf);
     }
@@ -533,18 +608,19 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Main_menu_statistics_of_a_two_wheeler_say_coming_soon()
+    public void Main_menu_statistics_of_a_two_wheeler_count_its_passed_lessons()
     {
         var run = MenuRun.Start();
         Prefs.SetInt("Scooter_u", 5);
         Const.Vehicle = VehicleType.Scooter;
         run.Open("Menu-Main");
-        Assert.Equal("coming_soon_title", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
-        // Stepping on to the bus shows its lessons again, not the scooter's "coming soon".
+        var loc = MenuRun.Find("LevelCountTxt").GetComponent<LocText>();
+        Assert.Equal(("levels_completed", "4", "8"), (loc.key, loc.dynamicValues["number_1"], loc.dynamicValues["number_2"]));
+        // Stepping on to the bus shows the bus's lessons, not the scooter's.
         MainMenuController.GetInstance()!.BtnNextClick();
         run.Frames(5);
         Assert.Equal(VehicleType.Bus, Const.Vehicle);
-        var loc = MenuRun.Find("LevelCountTxt").GetComponent<LocText>();
+        loc = MenuRun.Find("LevelCountTxt").GetComponent<LocText>();
         Assert.Equal(("levels_completed", "10"), (loc.key, loc.dynamicValues["number_2"]));
     }
 

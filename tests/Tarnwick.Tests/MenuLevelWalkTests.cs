@@ -115,12 +115,12 @@ public class MenuLevelWalkTests
             if (!LevelCatalog.IsPlayable(id)) faults.Add($"{path} started {id}: {LevelCatalog.RefusalMessage(id)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
-        // The walk reached every car and bus lesson, every open parking level, and nothing of the modes still coming.
+        // The walk reached every lesson of the four vehicles, every open parking level, and nothing of the modes still coming.
         var parking = new[] { GameMode.ParkingLot, GameMode.ExtremeParking }
             .SelectMany(m => Enumerable.Range(1, LevelLoader.GetLevelCount(m)).Select(n => Const.LevelId(VehicleType.Car, m, n)))
             .Append(Const.LevelId(VehicleType.Car, GameMode.AdvancedParking, 1)); // the others open one by one
-        var expected = new[] { VehicleType.Car, VehicleType.Bus }
-            .SelectMany(v => Enumerable.Range(0, 11).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking)
+        var expected = new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Bike, VehicleType.Scooter }
+            .SelectMany(v => Enumerable.Range(0, Const.TrialLevelOf(v) + 1).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking)
             .Append(Const.LevelId(VehicleType.Car, GameMode.TrialYard, 1)).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, started.Keys);
 
@@ -151,7 +151,10 @@ public class MenuLevelWalkTests
         else
         {
             var gc = GameController.GetInstance();
-            Assert.True(gc != null && gc.ActiveVehicle != null, $"{id}: no vehicle in the game scene");
+            Assert.True(gc != null && gc.LevelLoaded && !gc.Refused, $"{id}: the lesson was not loaded");
+            // A kind whose model is built must be in the scene; one still without a model has its lesson laid out.
+            if (VehicleKinds.OfLevel(id)?.BuildModel != null)
+                Assert.True(gc.ActiveVehicle != null, $"{id}: no vehicle in the game scene");
         }
         Assert.True(AttemptOutcome.Result is not (AttemptOutcome.Complete or AttemptOutcome.TrialPassed),
             $"{id} finished with nobody driving: {AttemptOutcome.Result} {AttemptOutcome.Message}");

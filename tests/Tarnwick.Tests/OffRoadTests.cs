@@ -12,22 +12,22 @@ public class OffRoadTests
     static CityLayout Layout => _layout ??= CityLayout.Load();
 
     public static IEnumerable<object[]> RouteLessons() =>
-        Enumerable.Range(1, 10).Where(n => LessonFile.Load(n).AutoLanes).Select(n => new object[] { n });
+        CityLessonTests.AllRealLessons().Where(x => LessonFile.Load((string)x[0], (int)x[1]).AutoLanes);
 
     static bool Touches(LessonTrigger t, Vector2 p, float radius) =>
         MathF.Abs(p.X - t.Position.X) < t.Width / 2 + radius && MathF.Abs(p.Y - t.Position.Y) < t.Depth / 2 + radius;
 
     [Theory, MemberData(nameof(RouteLessons))]
-    public void TheLessonRouteStaysClearOfThePavement(int n)
+    public void TheLessonRouteStaysClearOfThePavement(string set, int n)
     {
-        var f = LessonFile.Load(n);
+        var f = LessonFile.Load(set, n);
         var volumes = OffRoad.Volumes(f, Layout);
         Assert.NotEmpty(volumes);
-        const float halfWidth = 1.25f; // the bus
+        float halfWidth = CityLessonTests.TwoWheeler(set) ? CityLessonTests.HalfWidth(set) : 1.25f; // the bus, or a rider
         foreach (var p in f.Route)
         {
             var hit = volumes.FirstOrDefault(v => Touches(v, p.Position, halfWidth));
-            Assert.True(hit == null, $"lesson {n}: the route at {p.Position} (line {p.Line}) runs over the pavement box at {hit?.Position}");
+            Assert.True(hit == null, $"{set}{n}: the route at {p.Position} (line {p.Line}) runs over the pavement box at {hit?.Position}");
         }
     }
 

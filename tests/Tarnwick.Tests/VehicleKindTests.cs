@@ -38,9 +38,9 @@ public class VehicleKindTests
         foreach (var kind in VehicleKinds.All.Where(k => k.LessonRow != null))
             for (int n = 1; n <= kind.LastLesson; n++)
             {
-                var f = LessonFile.Load(n);
+                var f = LessonFile.Load(LessonFile.SetOf(kind), n);
                 Assert.Empty(f.Errors);
-                Assert.True(f.Stars.TryGetValue(kind.LessonRow!, out var limits), $"car{n}.txt has no 'stars {kind.LessonRow}'");
+                Assert.True(f.Stars.TryGetValue(kind.LessonRow!, out var limits), $"{f.Name} has no 'stars {kind.LessonRow}'");
                 Assert.Equal(limits, StarsManager.StarTime(Const.LevelId(kind.Type, GameMode.DrivingTest, n)));
             }
     }

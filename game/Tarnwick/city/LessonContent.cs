@@ -265,25 +265,69 @@ public static class LessonContent
         return e;
     }
 
-    /// <summary>Start and goal markers for the two-wheeler lessons, in their yard until those lessons have routes.</summary>
+    /// <summary>Size of the two-wheeler's finish zone (width, depth): the painted box sits inside it.</summary>
+    public static readonly Vector2 TwoWheelerGoalZone = new(3.4f, 5f);
+
+    /// <summary>
+    /// The two-wheeler lessons 0..8 from the file set of the two-wheeler being ridden (the scooter's when the
+    /// current level is a scooter lesson, the motorcycle's otherwise): start and goal positions, the check-point
+    /// group of each lesson, and the movable markers. The goal marker is the finish zone, tagged "LevelComplete".
+    /// A damaged file costs only its own lesson: its markers fall back to the two-wheeler yard and its group is empty.
+    /// </summary>
     static void TwoWheelerMarkers(Transform parent, GameController gc, CityLayout layout)
     {
         var yard = layout.Yards.FirstOrDefault(y => y.Name == TwoWheelerYard);
-        float cx = yard != null ? (yard.X0 + yard.X1) / 2 : 245, cz = yard != null ? (yard.Z0 + yard.Z1) / 2 : 0;
+        var fallback = new Vector3(yard != null ? (yard.X0 + yard.X1) / 2 : 245, yard != null ? (yard.Z0 + yard.Z1) / 2 : 0, 90);
+        string set = TwoWheelerSet(SafeCurrentLevel());
         var root = new Entity("TwoWheelerLessons", parent);
         gc.BikeStartPoint ??= StartMarker(root.Transform, "BikeStartPoint");
-        gc.BikeEndPoint ??= GoalMarker(root.Transform, "BikeEndPoint", 1.6f, 3f);
+        gc.BikeEndPoint ??= TwoWheelerGoal(root.Transform);
         for (int n = 0; n < gc.BikeLevelStartPoint.Length; n++)
         {
-            float z = cz - 32 + n * 8;
-            gc.BikeLevelStartPoint[n] ??= Marker(root.Transform, $"BikeLevel{n}StartPoint", new Vector3(cx - 30, z, 90));
-            gc.BikeLevelEndPoint[n] ??= Marker(root.Transform, $"BikeLevel{n}EndPoint", new Vector3(cx + 30, z, 90));
-            if (n > 0 && gc.BikeLevelCheckpoints[n] == null)
+            var f = LessonFile.Load(set, n);
+            gc.BikeLevelStartPoint[n] ??= Marker(root.Transform, $"BikeLevel{n}StartPoint", f.HasStart ? f.Start : fallback);
+            gc.BikeLevelEndPoint[n] ??= Marker(root.Transform, $"BikeLevel{n}EndPoint", f.HasGoal ? f.Goal : fallback);
+            if (n == 0 || gc.BikeLevelCheckpoints[n] != null) continue;
+            var g = new Entity($"BikeLevel{n}Checkpoints", root.Transform);
+            if (f.Usable)
             {
-                var g = new Entity($"BikeLevel{n}Checkpoints", root.Transform);
-                g.SetActive(false);
-                gc.BikeLevelCheckpoints[n] = g;
+                try
+                {
+                    BuildGroup(f, g.Transform, layout);
+                    // A rider's cone course stands with its lesson's group, on and off with it.
+                    if (f.Cones.Count > 0)
+                    {
+                        var cones = new Entity("Cones", g.Transform);
+                        foreach (var c in f.Cones) CityProps.Cone(cones.Transform, new Vector3(c.X, layout.GroundHeight(c.X, c.Y), c.Y));
+                    }
+                }
+                catch (Exception e) { Log.Exception(e, $"{set} lesson {n} content"); }
             }
+            g.SetActive(false);
+            gc.BikeLevelCheckpoints[n] = g;
         }
     }
+
+    /// <summary>The lesson file set of a level's two-wheeler: "scooter" for a scooter level, else "bike".</summary>
+    public static string TwoWheelerSet(string level) =>
+        level != null && level.StartsWith(GameController.ScooterPrefix, StringComparison.Ordinal) ? LessonFile.ScooterSet : LessonFile.BikeSet;
+
+    static string SafeCurrentLevel()
+    {
+        try { return Settings.GetCurrentLevel(); }
+        catch (Exception e) { Log.Warn($"lesson content: current level: {e.Message}"); return null; }
+    }
+
+    /// <summary>The two-wheeler's goal: the painted box and posts, inside a "LevelComplete" trigger the rider stops in.</summary>
+    static Entity TwoWheelerGoal(Transform parent)
+    {
+        var e = GoalMarker(parent, "BikeEndPoint", 1.6f, 3f);
+        e.Tag = "LevelComplete";
+        var zone = TwoWheelerGoalZone;
+        e.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(zone.X, LessonFile.DefaultTriggerHeight, zone.Y); c.Center = new Vector3(0, LessonFile.DefaultTriggerHeight / 2, 0); });
+        return e;
+    }
+
+    /// <summary>The guidance arrows of a lesson's check-point group, in route order (empty when it has none).</summary>
+    public static Entity[] GroupArrows(Entity group) => ArrowsOf(group);
 }

@@ -43,8 +43,9 @@ public sealed class LessonTrigger
 }
 
 /// <summary>
-/// One car/bus lesson file (assets/lessons/car{n}.txt): markers, the demonstration route, trigger
-/// volumes, arrows and cones. The format is described in the lesson-format notes.
+/// One lesson file (assets/lessons/car{n}.txt for car and bus, bike{n}.txt and scooter{n}.txt for the
+/// two-wheelers): markers, the demonstration route, trigger volumes, arrows and cones. The format is
+/// described in the lesson-format notes.
 /// </summary>
 public sealed class LessonFile
 {
@@ -71,13 +72,22 @@ public sealed class LessonFile
     public static readonly HashSet<string> FaultNames = new(StringComparer.Ordinal)
     {
         "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
-        "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way",
+        "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way", FootDownInNoStop,
     };
 
     /// <summary>Faults only the trial yard's course (read in this format) gives a chance.</summary>
     public static readonly HashSet<string> YardFaultNames = new(StringComparer.Ordinal) { "touch-line" };
 
     static bool IsFaultName(string f) => FaultNames.Contains(f) || YardFaultNames.Contains(f);
+
+    /// <summary>A rider putting a foot down where stopping is not allowed: only a two-wheeler can make it.</summary>
+    public const string FootDownInNoStop = "foot-down-in-no-stop";
+
+    /// <summary>Faults that belong to the two-wheeler lessons only.</summary>
+    public static readonly HashSet<string> TwoWheelerOnlyFaults = new(StringComparer.Ordinal) { FootDownInNoStop };
+
+    /// <summary>The lesson file sets: the car and bus share "car"; the motorcycle and the scooter have their own.</summary>
+    public const string CarSet = "car", BikeSet = "bike", ScooterSet = "scooter";
 
     public string Name = "";
     public int Lesson = -1;
@@ -101,14 +111,35 @@ public sealed class LessonFile
     /// <summary>Star limits of levels that have no lesson file of this kind (street parking, two-wheelers).</summary>
     public const string StarsPath = Folder + "/stars";
 
-    public static string PathOf(int lesson) => $"{Folder}/car{lesson}";
+    public static string PathOf(int lesson) => PathOf(CarSet, lesson);
+    public static string PathOf(string set, int lesson) => $"{Folder}/{set}{lesson}";
+
+    /// <summary>The file set a vehicle kind plays: four-wheelers the car's, two-wheelers their own row's.</summary>
+    public static string SetOf(VehicleKind kind) =>
+        kind.Controls == ControlsLayout.FourWheeler || kind.LessonRow == null ? CarSet : kind.LessonRow;
 
     /// <summary>Loads assets/lessons/car{n}.txt; problems are kept in <see cref="Errors"/> and logged once per run.</summary>
-    public static LessonFile Load(int lesson)
+    public static LessonFile Load(int lesson) => Load(CarSet, lesson);
+
+    /// <summary>
+    /// The file of a lesson id of any vehicle ("BusDrivingTest4" → car4.txt, "ScooterDrivingTest2" →
+    /// scooter2.txt), or null for an id that is no lesson 0..last of a kind with lesson files.
+    /// </summary>
+    public static LessonFile ForLevel(string levelId)
     {
-        string name = $"car{lesson}.txt";
+        var kind = VehicleKinds.OfLevel(levelId);
+        if (kind?.LessonRow == null) return null;
+        for (int n = 0; n <= kind.LastLesson; n++)
+            if (levelId == Const.LevelId(kind.Type, GameMode.DrivingTest, n)) return Load(SetOf(kind), n);
+        return null;
+    }
+
+    /// <summary>Loads assets/lessons/{set}{n}.txt ("bike3.txt"); problems are kept in <see cref="Errors"/> and logged once per run.</summary>
+    public static LessonFile Load(string set, int lesson)
+    {
+        string name = $"{set}{lesson}.txt";
         byte[] bytes = null;
-        try { bytes = Resources.LoadBytes(PathOf(lesson), ".txt"); }
+        try { bytes = Resources.LoadBytes(PathOf(set, lesson), ".txt"); }
         catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); }
         var f = FromBytes(bytes, name, lesson, CityExtent());
         foreach (var e in f.Errors) Report(e);
@@ -291,7 +322,7 @@ public sealed class LessonFile
                 if (l.Numbers(0, 2, out v, Errors) && InCity(l, v[0], v[1])) Cones.Add(new Vector2(v[0], v[1]));
                 break;
             case "stars":
-                if (l.Args.Count < 1) { Errors.Add($"{l.Where}: stars needs a vehicle row (car, bus)"); break; }
+                if (l.Args.Count < 1) { Errors.Add($"{l.Where}: stars needs a vehicle row (car, bus, bike, scooter)"); break; }
                 if (ReadLimits(l, Errors) is { } limits)
                 {
                     if (Stars.ContainsKey(l.Args[0])) Errors.Add($"{l.Where}: second 'stars {l.Args[0]}'");
@@ -325,13 +356,14 @@ public sealed class LessonFile
     public static Dictionary<string, int[]> LoadStarTable()
     {
         var table = new Dictionary<string, int[]>(StringComparer.Ordinal);
-        var files = new Dictionary<int, LessonFile>();
+        var files = new Dictionary<(string, int), LessonFile>();
         foreach (var kind in VehicleKinds.All)
         {
             if (kind.LessonRow == null) continue;
+            string set = SetOf(kind);
             for (int n = 1; n <= kind.LastLesson; n++)
             {
-                if (!files.TryGetValue(n, out var f)) files[n] = f = Load(n);
+                if (!files.TryGetValue((set, n), out var f)) files[(set, n)] = f = Load(set, n);
                 string id = Const.LevelId(kind.Type, GameMode.DrivingTest, n);
                 if (f.Stars.TryGetValue(kind.LessonRow, out var limits)) table[id] = limits;
                 else Log.Error($"lesson {f.Name}: no 'stars {kind.LessonRow}' line; {id} earns no stars");

@@ -144,10 +144,10 @@ public class GameController : Component
     {
         if (level == null || mode != GameMode.DrivingTest) return null;
         var kind = VehicleKinds.OfLevel(level);
-        if (kind?.LessonRow == null || kind.Controls != ControlsLayout.FourWheeler) return null;
+        if (kind?.LessonRow == null) return null;
         int n = level == kind.Prefix + DrivingTest + "0" ? 0 : LessonNumber(level, kind.Prefix, kind.LastLesson);
         if (n < 0) return null;
-        var file = City.LessonFile.Load(n);
+        var file = City.LessonFile.Load(City.LessonFile.SetOf(kind), n);
         return file.Usable ? null : file.Problem;
     }
 
@@ -227,7 +227,10 @@ public class GameController : Component
         SetActive(CarLevel2Cones, false);
 
         int n = LessonNumber(currentLevel, kind.Prefix, kind.LastLesson);
-        if (n == 2 && kind.LessonRow != null)
+        // The cones, the car's arrows and the junction changes belong to the car and bus lessons; a two-wheeler's
+        // lesson brings its own in its check-point group.
+        bool four = kind.Controls == ControlsLayout.FourWheeler;
+        if (n == 2 && four)
         {
             MoveMarker(start, At(kind.LessonStarts(this), 2));
             MoveMarker(goal, At(kind.LessonGoals(this), 2));
@@ -238,8 +241,10 @@ public class GameController : Component
             LevelLoaded = true;
             return;
         }
-        Entity[]? arrows = kind.LessonRow == null ? null : n switch { 6 => arrowsLevel6, 9 => arrowsLevel9, 10 => arrowsLevel10, _ => null };
-        if (n == 9 && kind.LessonRow != null)
+        Entity[]? arrows = kind.LessonRow == null ? null
+            : !four ? (n >= 1 ? NonEmpty(City.LessonContent.GroupArrows(At(kind.LessonChecks(this), n))) : null)
+            : n switch { 6 => arrowsLevel6, 9 => arrowsLevel9, 10 => arrowsLevel10, _ => null };
+        if (n == 9 && four)
         {
             SetActive(CarZebraCrossing, false);
             SetActive(speedBreaker, false);
@@ -254,6 +259,8 @@ public class GameController : Component
             MoveMarker(start, At(kind.LessonStarts(this), n));
             MoveMarker(goal, At(kind.LessonGoals(this), n));
             SetActive(At(kind.LessonChecks(this), n), true);
+            // The motorcycle's trial ends in its goal marker itself; every other two-wheeler lesson in its finish zone.
+            if (!four && goal != null) goal.Tag = kind.Type == VehicleType.Bike && n == kind.LastLesson ? "EndOfTrial" : "LevelComplete";
         }
         else
         {
@@ -278,6 +285,8 @@ public class GameController : Component
             yield return Wait.Seconds(1);
         }
     }
+
+    static Entity[]? NonEmpty(Entity[] list) => list.Length > 0 ? list : null;
 
     static Entity? At(Entity?[]? list, int i) => list != null && i >= 0 && i < list.Length ? list[i] : null;
 

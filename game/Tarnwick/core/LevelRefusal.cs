@@ -29,8 +29,7 @@ public sealed class LevelRefusal : Component
         var title = ShellUi.LocTextView(card.Transform, "TxtTitle", soon ? "coming_soon_title" : "Not Ready!", UIStyle.HeadingSize,
             TextAnchor.MiddleCenter, null, UIStyle.BoldFont);
         title.RectTransform.Place(UIAnchor.Top, new Vector2(660, 60), new Vector2(0, -24), UIAnchor.Top);
-        bool twoWheeler = VehicleKinds.OfLevel(level)?.Controls == ControlsLayout.TwoWheeler;
-        bodyKey ??= !soon ? "loading_failed" : twoWheeler ? "two_wheeler_coming_soon" : "coming_soon_body";
+        bodyKey ??= !soon ? "loading_failed" : "coming_soon_body";
         var body = ShellUi.LocTextView(card.Transform, "TxtMessage", bodyKey, UIStyle.BodySize);
         body.WordWrap = true;
         body.RectTransform.Place(UIAnchor.Center, new Vector2(640, 110), new Vector2(0, 40));

@@ -84,6 +84,7 @@ public static class VehicleKinds
         StartMarker = gc => gc.BikeStartPoint, GoalMarker = gc => gc.BikeEndPoint,
         LessonStarts = gc => gc.BikeLevelStartPoint, LessonGoals = gc => gc.BikeLevelEndPoint, LessonChecks = gc => gc.BikeLevelCheckpoints,
         LightPosition = gc => gc.BikeTrafficLightPosition,
+        LessonRow = "bike",
         ColourKey = "ColorIndexCar",
     };
 
@@ -91,6 +92,7 @@ public static class VehicleKinds
     {
         Type = VehicleType.Scooter, LastLesson = Const.ScooterTrialLevel,
         Model = gc => gc.ScooterObject, Models = l => l.ScooterList,
+        LessonRow = "scooter",
     };
 
     public static readonly IReadOnlyList<VehicleKind> All = new[] { Car, Bus, Bike, Scooter };

@@ -40,10 +40,10 @@ public static class MenuNavigation
     }
 
     /// <summary>Why a level start was refused; the menus show the matching notice.</summary>
-    public enum Refusal { None, ComingSoon, TwoWheelersComingSoon, SceneMissing }
+    public enum Refusal { None, ComingSoon, SceneMissing }
 
     /// <summary>The notice text key of a refusal.</summary>
-    public static string NoticeKey(Refusal r) => r == Refusal.TwoWheelersComingSoon ? "two_wheeler_coming_soon" : "coming_soon_body";
+    public static string NoticeKey(Refusal r) => "coming_soon_body";
 
     /// <summary>
     /// Starts a level of the current mode (<see cref="Const.GameMod"/>) when the catalogue says it can be played
@@ -56,7 +56,7 @@ public static class MenuNavigation
         if (!LevelCatalog.IsPlayable(id))
         {
             Log.Info($"menu: {LevelCatalog.RefusalMessage(id)}");
-            return vehicle is VehicleType.Bike or VehicleType.Scooter ? Refusal.TwoWheelersComingSoon : Refusal.ComingSoon;
+            return Refusal.ComingSoon;
         }
         if (!SceneManager.Has(Const.SceneGamePlay))
         {
@@ -75,7 +75,7 @@ public static class MenuNavigation
     public static Refusal ModeRefusal(VehicleType vehicle, GameMode mode)
     {
         if (LevelCatalog.IsModePlayable(vehicle, mode)) return Refusal.None;
-        return vehicle is VehicleType.Bike or VehicleType.Scooter && mode == GameMode.DrivingTest ? Refusal.TwoWheelersComingSoon : Refusal.ComingSoon;
+        return Refusal.ComingSoon;
     }
 
     /// <summary>Starts the outside services once per run (the service start-up guards against repeats).</summary>

@@ -111,6 +111,7 @@ public sealed class LevelMenuController : Component
             int stars = Settings.GetStarsFor((int)_currentVehicle, (int)Const.GameMod, k);
             if (!StreetParking && k == 0) stars = 3; // the learning level always shows full stars
             ShowStars(b, stars);
+            ShowBestTime(b, Const.LevelId(_currentVehicle, StreetParking ? GameMode.StreetParking : GameMode.DrivingTest, k));
             var picture = b.Transform.ChildCount > 1 ? b.Transform.GetChild(1).Entity.GetComponent<Image>()?.Sprite : null;
             int level = k;
             var btn = b.GetComponent<Button>();
@@ -156,6 +157,20 @@ public sealed class LevelMenuController : Component
         }
     }
 
+    /// <summary>The card's best time from the store, in the language's digits; hidden while the level has none.</summary>
+    static void ShowBestTime(Entity button, string levelId)
+    {
+        var line = button.FindChild(LevelMenuScene.BestTimeName);
+        if (line == null) return;
+        string key = levelId + Settings.BestTimeSuffix;
+        bool has = Prefs.HasKey(key);
+        line.SetActive(false);
+        if (!has || line.GetComponent<TextView>() is not { } view) return;
+        string time = Tarnwick.Driving.Flow.LevelCompletedController.LocalDigits(Settings.FormatTime(Prefs.GetInt(key, 0)));
+        MenuKit.Refresh(view, new Dictionary<string, string> { ["num"] = time }, LevelMenuScene.BestTimeKey);
+        line.SetActive(true);
+    }
+
     public void SetTitle()
     {
         string key = _currentVehicle switch
@@ -186,9 +201,15 @@ public sealed class LevelMenuController : Component
         // The two-wheelers share a strip: each shows its own rider on the pictures.
         if (_currentVehicle is VehicleType.Bike or VehicleType.Scooter)
         {
-            foreach (var b in _levelsToShow)
-                if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).Entity.GetComponent<Image>() is { } img && b.Name != "Level0")
+            string row = VehicleKinds.Of(_currentVehicle).LessonRow ?? "bike";
+            for (int k = 0; k < _levelsToShow.Length; k++)
+            {
+                var b = _levelsToShow[k];
+                if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).Entity.GetComponent<Image>() is { } img && b.Name != "Level0" && k != _levelsToShow.Length - 1)
                     img.Sprite = _currentVehicle == VehicleType.Bike ? MenuIcons.Motorcycle : MenuIcons.Scooter;
+                // Each row names its own lessons (the scooter's texts are its own keys).
+                if (b.FindChild("Title")?.GetComponent<TextView>() is { } title) MenuKit.Refresh(title, null, $"lesson_{row}_{k}_title");
+            }
             if (Prefs.GetInt("BikeFirstRun", 0) == 0 && MenuAvailability.TwoWheelers) BikeSteerControlOptionPanel?.SetActive(true);
         }
     }

@@ -220,19 +220,19 @@ public sealed class LearningMenuController : Component
         var t = VehicleSelectionPanel.Transform;
         if (t.ChildCount < 2) return;
         var row = t.GetChild(0);
-        (string scene, VehicleType v, string key, float step)[] targets =
+        (string scene, VehicleType v)[] targets =
         {
-            ("DrivingMenu1", VehicleType.Car, "UnlockedLevel", 0.1f),
-            ("DrivingMenuBike", VehicleType.Bike, "BikeUnlockedLevel", 0.125f),
-            ("DrivingMenuScooter", VehicleType.Scooter, "ScooterUnlockedLevel", 0.125f),
+            ("DrivingMenu1", VehicleType.Car),
+            ("DrivingMenuBike", VehicleType.Bike),
+            ("DrivingMenuScooter", VehicleType.Scooter),
         };
         for (int i = 0; i < 3 && i < row.ChildCount; i++)
         {
-            var (scene, v, key, step) = targets[i];
+            var (scene, v) = targets[i];
             var b = row.GetChild(i).Entity.GetComponent<Button>();
             b?.onClick.AddListener(() => OpenDrivingMenu(scene, v));
             if (row.GetChild(i).ChildCount > 2 && row.GetChild(i).GetChild(2).Entity.GetComponent<Image>() is { } bar)
-                bar.FillAmount = Math.Clamp((Prefs.GetInt(key, 1) - 1) * step, 0, 1);
+                bar.FillAmount = ProgressOf(v);
         }
         if (row.ChildCount > 4)
         {
@@ -245,6 +245,16 @@ public sealed class LearningMenuController : Component
             female?.onValueChanged.AddListener(on => { Prefs.SetString("pref_gender", on ? "F" : "M"); male?.SetIsOnWithoutNotify(!on); });
         }
         t.GetChild(1).Entity.GetComponent<Button>()?.onClick.AddListener(() => VehicleSelectionPanel.SetActive(false));
+    }
+
+    /// <summary>
+    /// A vehicle card's progress bar: the share of the row's lessons passed, from the same store the menus
+    /// and the level strips read (so a motorcycle rider sees the motorcycle's own progress).
+    /// </summary>
+    public static float ProgressOf(VehicleType v)
+    {
+        int total = Const.TrialLevelOf(v);
+        return total <= 0 ? 0 : Math.Clamp(MainMenuController.LessonsPassed((int)v, total) / (float)total, 0, 1);
     }
 
     /// <summary>The vehicle's driving menu when the build has it, else its lesson strip.</summary>

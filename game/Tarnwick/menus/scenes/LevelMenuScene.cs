@@ -13,6 +13,8 @@ public static class LevelMenuScene
     public const string Name = "Menu-Levels";
     public const int BuildIndex = 3;
     public static readonly Vector2 CardSize = new(236, 330);
+    /// <summary>The card's best-time line and its text ("Best 00:12").</summary>
+    public const string BestTimeName = "BestTime", BestTimeKey = "best_time_on_card";
 
     public static void Register() => SceneManager.Register(Name, Build, BuildIndex);
 
@@ -72,9 +74,9 @@ public static class LevelMenuScene
         if (labelKey == "level_number") MenuKit.Refresh(label, new Dictionary<string, string> { ["number"] = MenuKit.Number(level) });
         var pic = UIFactory.CreateImage(b.Transform, "Picture", picture, color);
         pic.RaycastTarget = false; pic.PreserveAspect = true;
-        pic.Place(UIAnchor.Top, new Vector2(112, 112), new Vector2(0, -72));
+        pic.Place(UIAnchor.Top, new Vector2(96, 96), new Vector2(0, -70));
         var stars = new Entity("Stars", b.Transform);
-        stars.AddComponent<RectTransform>().Place(UIAnchor.Top, new Vector2(150, 44), new Vector2(0, -196));
+        stars.AddComponent<RectTransform>().Place(UIAnchor.Top, new Vector2(150, 44), new Vector2(0, -176));
         for (int i = 0; i < 6; i++)
         {
             bool filled = i >= 3;
@@ -91,10 +93,17 @@ public static class LevelMenuScene
         play.RaycastTarget = false;
         play.Stretch(10, 10, 8, 10);
         next.Entity.SetActive(false);
+        // The best time the player has on the level; shown by the menu once one is stored.
+        if (!tutorial)
+        {
+            var best = MenuKit.Text(b.Transform, BestTimeName, BestTimeKey, 20, TextAnchor.MiddleCenter, UIStyle.TextMuted);
+            best.Place(UIAnchor.Top, new Vector2(CardSize.X - 28, 26), new Vector2(0, -224));
+            best.Entity.SetActive(false);
+        }
         if (!lessons) return b;
         string titleKey = $"lesson_{row}_{level}_title";
         var title = MenuKit.Text(b.Transform, "Title", titleKey, 22, TextAnchor.MiddleCenter, UIStyle.TextMuted);
-        title.Place(UIAnchor.Bottom, new Vector2(CardSize.X - 28, 72), new Vector2(0, 16));
+        title.Place(UIAnchor.Bottom, new Vector2(CardSize.X - 28, 64), new Vector2(0, 14));
         title.BestFit = true; title.BestFitMinSize = 14;
         return b;
     }
