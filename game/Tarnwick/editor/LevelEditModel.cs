@@ -257,6 +257,16 @@ public sealed class LevelEditModel
         if (stack.Count > UndoLimit) stack.RemoveAt(0);
     }
 
+    /// <summary>Copies of the undo and redo texts (kept while the editor's scene is away).</summary>
+    public (List<string> undo, List<string> redo) History => (new List<string>(_undo), new List<string>(_redo));
+
+    public void RestoreHistory(List<string> undo, List<string> redo, bool dirty)
+    {
+        _undo.Clear(); _undo.AddRange(undo.TakeLast(UndoLimit));
+        _redo.Clear(); _redo.AddRange(redo.TakeLast(UndoLimit));
+        Dirty = dirty;
+    }
+
     public bool Undo() => Step(_undo, _redo);
     public bool Redo() => Step(_redo, _undo);
 

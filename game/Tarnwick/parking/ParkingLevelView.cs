@@ -31,6 +31,8 @@ public sealed class ParkingLevelControllerNew : Component
     public Camera? _cam;
     public ParkingCamera? _camRig;
     ParkingLevelController? _plc;
+    /// <summary>A level from the editor to drive instead of the mode's file (null in play).</summary>
+    public static LevelDocument? TestDrive;
     /// <summary>Why the last level could not be shown (null when it was).</summary>
     public string? LoadError { get; private set; }
 
@@ -88,7 +90,7 @@ public sealed class ParkingLevelControllerNew : Component
         LoadError = null;
         try
         {
-            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode);
+            _levelObj = TestDrive != null ? LevelLoader.Build(TestDrive, "editor") : LevelLoader.LoadSpecificLevel(level, Mode);
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
         }
         catch (Exception e)
@@ -208,6 +210,7 @@ public sealed class ParkingLevelControllerNew : Component
 
     public void GoBack()
     {
+        if (TestDrive != null) { Tarnwick.Editor.EditorSession.BackToEditor(); return; }
         MenuKit.PlaySelect();
         MenuNavigation.Go(Const.SceneParkingLevelMenu);
     }

@@ -110,6 +110,7 @@ public static class ParkingScene
         viewSetup(plcNew);
         plcNew.LvlInfoComponents = hud.GetComponent<LevelInfoComponents>();
         BuildMap(canvas.Transform, hud, camRig);
+        if (ParkingLevelControllerNew.TestDrive != null) Tarnwick.Editor.TestDriveReturn.AddTo(canvas.Transform);
 
         if (DemoDriver.Enabled)
         {
