@@ -106,8 +106,8 @@ public class EditorModelTests
 
     [Theory]
     [InlineData(0, 30, 20, 10, "above 0")]
-    [InlineData(100, 30, 40, 10, "gold ≤ silver")]
-    [InlineData(20, 30, 20, 10, "gold ≤ silver")]
+    [InlineData(100, 30, 40, 10, "gold <= silver")]
+    [InlineData(20, 30, 20, 10, "gold <= silver")]
     public void Times_out_of_order_are_refused_and_leave_the_level_as_it_was(int max, int bronze, int silver, int gold, string why)
     {
         EmptyScene();

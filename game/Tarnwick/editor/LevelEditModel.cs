@@ -87,7 +87,7 @@ public sealed class LevelEditModel
         if (v.MaxTimeLimit <= 0 || v.BronzeTimeLimit <= 0 || v.SilverTimeLimit <= 0 || v.GoldTimeLimit <= 0) return "every time must be above 0 seconds";
         if (v.MaxTimeLimit > 86400) return "the time limit is at most 86400 seconds (a day)";
         if (!(v.GoldTimeLimit <= v.SilverTimeLimit && v.SilverTimeLimit <= v.BronzeTimeLimit && v.BronzeTimeLimit <= v.MaxTimeLimit))
-            return "the times must run gold ≤ silver ≤ bronze ≤ time limit";
+            return "the times must run gold <= silver <= bronze <= time limit";
         return null;
     }
 

@@ -193,7 +193,7 @@ public sealed class LevelEditor : Component
             if (FieldPath != null) FieldPath.Value = saved;
             if (NumberField != null) NumberField.Value = n.ToString(CultureInfo.InvariantCulture);
             var missing = Model.MissingForDrive();
-            Say(missing == null ? $"Saved {saved}" : $"Saved {saved} — it still needs {missing} to be driven.", 8, missing != null);
+            Say(missing == null ? $"Saved {saved}" : $"Saved {saved} - it still needs {missing} to be driven.", 8, missing != null);
             Log.Info($"level editor: saved {saved}");
             Refresh();
             return null;
@@ -305,7 +305,7 @@ public sealed class LevelEditor : Component
             Model.Resize(k, length, width);
         });
         Select(k);
-        Say($"The kerb box is {length} × {width}, inside the boundary.", 5);
+        Say($"The kerb box is {length} x {width}, inside the boundary.", 5);
     }
 
     // ---------------------------------------------------------------- editing

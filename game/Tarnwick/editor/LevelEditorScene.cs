@@ -180,7 +180,7 @@ public static class LevelEditorScene
         ("Right drag / middle drag", "orbit / pan the view (Shift + right: pan)"),
         ("Wheel", "zoom"),
         ("Q / E", "turn 15° (Shift: 1°)"),
-        ("[ / ]   , / .", "length − / +    width − / +"),
+        ("[ / ]   , / .", "length - / +    width - / +"),
         ("Arrow keys", "nudge the selection one grid step (Shift: 5); no selection: pan"),
         ("Delete, Backspace", "delete the selection"),
         ("Ctrl+D", "duplicate"),

@@ -131,6 +131,7 @@ public static class ParkingScene
         close.Place(UIAnchor.TopLeft, new Vector2(72, 72), new Vector2(28, -28), UIAnchor.TopLeft);
         var mm = new Entity("MiniMapController", null, hud.Scene).AddComponent<MiniMapController>();
         mm.BtnMap = btn; mm.BtnClose = close; mm.MiniMap = panel; mm.Rig = rig;
+        mm.CornerParent = hud.Transform;
         mm.CarStatPanel = hud.FindChild("ParkingStats");
     }
 
