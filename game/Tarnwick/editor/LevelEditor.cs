@@ -88,11 +88,20 @@ public sealed class LevelEditor : Component
     {
         if (Model != null && Model.Root != m.Root) { Model.Root.SetActive(false); Entity.Destroy(Model.Root); }
         Model = m;
+        ShowGround(m.Mode);
         Select(null);
         Armed = null;
         if (FieldPath != null) FieldPath.Value = savePath ?? DefaultSavePath(m);
         if (NumberField != null) NumberField.Value = m.Number.ToString(CultureInfo.InvariantCulture);
         FrameLevel();
+    }
+
+    /// <summary>The ground of the mode (asphalt or concrete), as the game will show it.</summary>
+    void ShowGround(GameMode mode)
+    {
+        Const.GameMod = ModeOf(mode);
+        if (Model == null) return;
+        foreach (var p in Model.Pieces) p.GetComponent<PlaneSelector>()?.SetPlane();
     }
 
     static string DefaultSavePath(LevelEditModel m) => Path.Combine(LevelLoader.DataFolder(m.Mode), m.Number.ToString(CultureInfo.InvariantCulture) + ".txt");
@@ -161,6 +170,7 @@ public sealed class LevelEditor : Component
         if (Model == null) return;
         var next = Model.Mode switch { GameMode.ParkingLot => GameMode.ExtremeParking, GameMode.ExtremeParking => GameMode.AdvancedParking, _ => GameMode.ParkingLot };
         Model.Mode = next;
+        ShowGround(next);
         // A level moved to another mode saves as that mode's next number unless a path was chosen.
         if (FieldPath != null && Model.SourcePath == null) FieldPath.Value = Path.Combine(LevelLoader.DataFolder(next), LevelEditModel.NextNumber(next).ToString(CultureInfo.InvariantCulture) + ".txt");
         Say($"Mode: {ModeName(next)} (its ground; Open reads this mode's levels).", 4);
@@ -513,7 +523,8 @@ public sealed class LevelEditor : Component
             var p = Snap(g);
             try
             {
-                var e = Model.Place(Armed, new Vector3(p.X, 0, p.Z), Rig.Yaw);
+                // Facing up the screen, to the nearest quarter turn, so pieces stay on the grid.
+                var e = Model.Place(Armed, new Vector3(p.X, 0, p.Z), MathF.Round(Rig.Yaw / 90) * 90);
                 Hovered = e;
                 Say($"Placed {EditorPalette.Label(Armed)} at {p.X:0.##}, {p.Z:0.##}; click again for another, Esc stops.", 5);
             }

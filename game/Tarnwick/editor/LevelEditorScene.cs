@@ -230,7 +230,8 @@ public sealed class TestDriveReturn : Component
     public static void AddTo(Transform canvas)
     {
         var b = UIFactory.CreateButton(canvas, "BtnBackToEditor", "Editor", ButtonStyle.Accent, new Vector2(130, 48), 20);
-        b.Place(UIAnchor.Top, new Vector2(130, 48), new Vector2(0, -10), UIAnchor.Top);
+        // Beside the map button, clear of the gauges and the speed chip.
+        b.Place(UIAnchor.TopLeft, new Vector2(130, 48), new Vector2(96, -188), UIAnchor.TopLeft);
         b.onClick.AddListener(EditorSession.BackToEditor);
         b.Entity.AddComponent<TestDriveReturn>();
     }
