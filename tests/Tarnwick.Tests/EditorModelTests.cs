@@ -65,6 +65,24 @@ public class EditorModelTests
     }
 
     [Fact]
+    public void Copies_count_up_their_suffix_and_a_reversing_path_point_keeps_its_name()
+    {
+        EmptyScene();
+        var m = LevelEditModel.NewLevel(GameMode.ParkingLot, 1);
+        var cone = m.Place("Cone", Vector3.Zero);
+        var c1 = m.Duplicate(cone, Vector3.UnitX);
+        var c2 = m.Duplicate(c1, Vector3.UnitX);
+        Assert.Equal(new[] { "Cone", "Cone (1)", "Cone (2)" }, new[] { cone.Name, c1.Name, c2.Name });
+        var box = m.Duplicate(m.Pieces.First(p => p.Name == Const.ParkingBox), new Vector3(4, 0, 0));
+        Assert.Equal(Const.ParkingBox + " (1)", box.Name);
+        var rev = m.Place(EditorPalette.ReversePoint, new Vector3(0, 0, 5));
+        var rev2 = m.Duplicate(rev, Vector3.UnitX);
+        Assert.Equal(EditorPalette.ReversePoint, rev2.Name);
+        Assert.NotNull(rev2.FindChild(EditorMarkers.MarkerName));
+        AssertRoundTrip(m.Text);
+    }
+
+    [Fact]
     public void Sizes_follow_the_resizers_units_and_limits()
     {
         EmptyScene();

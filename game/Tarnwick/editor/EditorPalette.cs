@@ -14,14 +14,22 @@ public static class EditorPalette
 {
     public static readonly string[] Tabs = { "Lot", "Kerbs", "Pieces", "Props", "More" };
 
-    /// <summary>Every template a level file can name, except the level root itself.</summary>
-    public static List<string> All() => ParkingPrefabs.Names.Where(n => n != ParkingPrefabs.LevelTemplate).ToList();
+    /// <summary>The demonstration's reversing way point: a path point whose name says "(R)" (built from "PathPoint").</summary>
+    public const string ReversePoint = "PathPoint(R)";
+
+    /// <summary>Every template a level file can name, except the level root itself (and the reversing path point).</summary>
+    public static List<string> All()
+    {
+        var list = ParkingPrefabs.Names.Where(n => n != ParkingPrefabs.LevelTemplate).ToList();
+        if (list.Contains("PathPoint") && !list.Contains(ReversePoint)) list.Add(ReversePoint);
+        return list;
+    }
 
     public static string TabOf(string template)
     {
         switch (template)
         {
-            case "0Boundary": case "CarStartPoint": case Const.ParkingBox: case Const.ParkingBoxEasy: case "Checkpoint": case "PathPoint":
+            case "0Boundary": case "CarStartPoint": case Const.ParkingBox: case Const.ParkingBoxEasy: case "Checkpoint": case "PathPoint": case ReversePoint:
                 return "Lot";
             case "Kerb": case "KerbSmall": case "Fence": case "KerbCompound": case "KerbCompoundSmall": case "FenceCompound":
                 return "Kerbs";
@@ -62,6 +70,7 @@ public static class EditorPalette
         "Bush" => "Bush",
         "ParkedCar" => "Parked car",
         "PathPoint" => "Path point",
+        ReversePoint => "Reverse point",
         _ => template,
     };
 

@@ -103,12 +103,14 @@ public sealed class LevelEditModel
 
     // ---------------------------------------------------------------- pieces
 
-    /// <summary>Places a new piece from a template at a ground point, turned by yaw degrees.</summary>
+    /// <summary>Places a new piece (named as the file will name it) at a ground point, turned by yaw degrees.</summary>
     public Entity Place(string template, Vector3 position, float yaw = 0)
     {
-        if (!ParkingPrefabs.Has(template) || template == ParkingPrefabs.LevelTemplate) throw new ArgumentException($"no piece \"{template}\"");
+        // A name the reader builds (a template, or one with a suffix such as "PathPoint(R)"), never a level root.
+        string? from = template.Contains("Level", StringComparison.Ordinal) ? null : LevelLoader.TemplateFor(template);
+        if (from == null) throw new ArgumentException($"no piece \"{template}\"");
         Snapshot();
-        var e = ParkingPrefabs.Create(template, Root.Transform);
+        var e = ParkingPrefabs.Create(from, Root.Transform);
         e.Name = template;
         e.Transform.Position = position;
         e.Transform.LocalEulerAngles = new Vector3(0, MathUtil.Wrap360(yaw), 0);
@@ -183,7 +185,7 @@ public sealed class LevelEditModel
         string template = LevelLoader.TemplateFor(e.Name) ?? throw new ArgumentException($"no template for {e.Name}");
         Snapshot();
         var copy = ParkingPrefabs.Create(template, Root.Transform);
-        copy.Name = CopyName(template);
+        copy.Name = CopyName(e.Name);
         copy.Transform.Position = e.Transform.Position + offset;
         copy.Transform.LocalRotation = e.Transform.LocalRotation;
         copy.Transform.LocalScale = e.Transform.LocalScale;
@@ -192,12 +194,16 @@ public sealed class LevelEditModel
         return copy;
     }
 
-    string CopyName(string template)
+    /// <summary>The name with the next free copy suffix; the name itself when a suffix would hide its template (as "PathPoint(R)").</summary>
+    string CopyName(string name)
     {
+        var m = System.Text.RegularExpressions.Regex.Match(name, @"^(.*) \(\d+\)$");
+        string stem = m.Success ? m.Groups[1].Value : name;
         var names = new HashSet<string>(Pieces.Select(p => p.Name), StringComparer.Ordinal);
         for (int i = 1; ; i++)
         {
-            string n = $"{template} ({i})";
+            string n = $"{stem} ({i})";
+            if (LevelLoader.TemplateFor(n) == null) return name;
             if (!names.Contains(n)) return n;
         }
     }
