@@ -71,8 +71,16 @@ public static class EditorPalette
         "ParkedCar" => "Parked car",
         "PathPoint" => "Path point",
         ReversePoint => "Reverse point",
-        _ => template,
+        _ => PieceLabel(template),
     };
+
+    /// <summary>"Kerbx6" as "Kerb 6", "KerbSmallx6" as "Small 6", "Fencex6" as "Fence 6".</summary>
+    static string PieceLabel(string t)
+    {
+        foreach (var (prefix, label) in new[] { ("KerbSmallx", "Small "), ("Kerbx", "Kerb "), ("Fencex", "Fence ") })
+            if (t.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(t[prefix.Length..], out int n)) return label + n;
+        return t;
+    }
 
     /// <summary>The scale a piece is placed with: a sensible size for the sized ones, 1 for the rest.</summary>
     public static Vector3 DefaultScale(string template) => template switch

@@ -301,6 +301,14 @@ public sealed class LevelEditModel
 
     // ---------------------------------------------------------------- saving
 
+    /// <summary>Gives the level another number (its root's name follows); what the level holds is unchanged.</summary>
+    public void Renumber(int number)
+    {
+        if (number < 1 || number > 999) throw new ArgumentException("a level number is 1 to 999");
+        Number = number;
+        Root.Name = "Level" + number.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The next free level number of a mode (one past the highest the game lists).</summary>
     public static int NextNumber(GameMode mode)
     {

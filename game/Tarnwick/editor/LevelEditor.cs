@@ -171,8 +171,13 @@ public sealed class LevelEditor : Component
         var next = Model.Mode switch { GameMode.ParkingLot => GameMode.ExtremeParking, GameMode.ExtremeParking => GameMode.AdvancedParking, _ => GameMode.ParkingLot };
         Model.Mode = next;
         ShowGround(next);
-        // A level moved to another mode saves as that mode's next number unless a path was chosen.
-        if (FieldPath != null && Model.SourcePath == null) FieldPath.Value = Path.Combine(LevelLoader.DataFolder(next), LevelEditModel.NextNumber(next).ToString(CultureInfo.InvariantCulture) + ".txt");
+        // A new level moved to another mode becomes that mode's next number; an opened one keeps its number and path.
+        if (Model.SourcePath == null)
+        {
+            Model.Renumber(LevelEditModel.NextNumber(next));
+            if (FieldPath != null) FieldPath.Value = DefaultSavePath(Model);
+            if (NumberField != null) NumberField.Value = Model.Number.ToString(CultureInfo.InvariantCulture);
+        }
         Say($"Mode: {ModeName(next)} (its ground; Open reads this mode's levels).", 4);
         Refresh();
     }
@@ -308,12 +313,15 @@ public sealed class LevelEditor : Component
         var k = Model.Pieces.FirstOrDefault(p => p.GetComponent<KerbCompoundResizer>() != null);
         if (b == null || k == null) { Say("Fit kerbs needs a boundary and a kerb box (Kerbs tab).", 6, true); return; }
         var (length, width) = BoundarySizer.CompoundSize(b.Transform.LocalScale);
+        // One undo step for the three changes.
+        Model.BeginGesture();
         Do(() =>
         {
             Model.Move(k, b.Transform.Position);
             Model.SetYaw(k, LevelEditModel.Yaw(b));
             Model.Resize(k, length, width);
         });
+        Model.EndGesture();
         Select(k);
         Say($"The kerb box is {length} x {width}, inside the boundary.", 5);
     }
@@ -431,8 +439,8 @@ public sealed class LevelEditor : Component
             {
                 if (mr.Mesh == null) continue;
                 var b = mr.WorldBounds;
-                // Flat markings get some height, so they can be clicked from a low view too.
-                if (b.Extents.Y < 0.15f) b.Extents = new Vector3(b.Extents.X, 0.15f, b.Extents.Z);
+                // Flat markings and thin fences get some thickness, so a click near them still takes them.
+                b.Extents = Vector3.Max(b.Extents, new Vector3(0.35f, 0.15f, 0.35f));
                 if (b.IntersectRay(ray, out float d) && d < bestD) { bestD = d; best = p; }
             }
         }
