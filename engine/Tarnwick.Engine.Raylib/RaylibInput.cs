@@ -47,6 +47,19 @@ internal sealed class RaylibInput
             if (_byCode.TryGetValue(code, out var tapped) && !R.IsKeyDown((KeyboardKey)code)) Input.TapKey(tapped);
         Input.ScreenSize = new Vector2(R.GetScreenWidth(), R.GetScreenHeight());
         _gamepad.Poll();
+        float wheel = R.GetMouseWheelMove();
+        if (wheel != 0) Input.AddMouseWheel(wheel);
+        for (int ch = R.GetCharPressed(); ch != 0; ch = R.GetCharPressed())
+            if (ch is > 0 and < 0x110000 and not (>= 0xD800 and <= 0xDFFF)) Input.AddTypedText(char.ConvertFromUtf32(ch));
+        // Mouse buttons and position by edges, as keys are, so a script's mouse is not overwritten every frame.
+        var mouse = R.GetMousePosition();
+        if (mouse != _lastHover) { Input.SetMousePosition(mouse); _lastHover = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = b == 0 ? MouseButton.Left : b == 1 ? MouseButton.Right : MouseButton.Middle;
+            if (R.IsMouseButtonPressed(mb)) Input.SetMouseButton(b, true);
+            else if (R.IsMouseButtonReleased(mb)) Input.SetMouseButton(b, false);
+        }
 
         _pointers.Clear();
         int touches = R.GetTouchPointCount();
@@ -85,4 +98,5 @@ internal sealed class RaylibInput
         _hadPointers = _pointers.Count > 0;
     }
     bool _hadPointers;
+    Vector2 _lastHover = new(float.NaN, float.NaN);
 }

@@ -68,6 +68,7 @@ public class CliCommandLineTests
     [InlineData("--frames is not an option of bench", "bench", "--frames", "5")]
     [InlineData("--seed is given twice", "--seed", "1", "simulate", "--level", "CarDrivingTest1", "--seed", "2")]
     [InlineData("give --scene or --level, not both", "--scene", "Start", "--level", "CarDrivingTest1")]
+    [InlineData("the level editor opens parking levels", "--scene", "LevelEditor", "--level", "CarDrivingTest1")]
     [InlineData("script needs a FILE", "script")]
     [InlineData("lang needs check or proof", "lang")]
     [InlineData("unknown lang command 'frob'", "lang", "frob")]

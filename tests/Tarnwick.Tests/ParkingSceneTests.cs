@@ -140,7 +140,7 @@ public class ParkingSceneTests
     }
 
     /// <summary>The scene with a level shown and started, for poking at its parts.</summary>
-    static (ParkingLevelController plc, ParkingLevelControllerNew view, GameHost host) Open(string level, Action<string>? data = null)
+    internal static (ParkingLevelController plc, ParkingLevelControllerNew view, GameHost host) Open(string level, Action<string>? data = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-parking-open-" + Guid.NewGuid().ToString("N"));
         data?.Invoke(dir);

@@ -244,6 +244,7 @@ public class ScriptFlowTests(ITestOutputHelper output)
             }
             default:
                 if (WrittenTestScriptChecks.Check(s.Runner, what, arg, where)) break;
+                if (EditorScriptChecks.Check(what, arg, where)) break;
                 Assert.Fail($"{where}: unknown check \"{what}\"");
                 break;
         }

@@ -10,6 +10,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, PageUp, PageDown, Home, End, Comma, Period, Minus, Equals,
+    Delete, Insert, LeftBracket, RightBracket, LeftAlt, RightAlt, Semicolon, Apostrophe, Slash,
 }
 
 public enum PointerPhase { Began, Moved, Stationary, Ended }
@@ -46,6 +47,11 @@ public static class Input
     static readonly List<Pointer> _pointers = new();
     static readonly List<Pointer> _rawPointers = new();
     static float _axisH;
+    static float _wheel, _rawWheel;
+    static Vector2 _mouse, _rawMouse;
+    static readonly bool[] _mouseDown = new bool[3], _mousePrev = new bool[3], _rawMouseButtons = new bool[3];
+    static readonly System.Text.StringBuilder _rawTyped = new();
+    static string _typedText = "";
     static readonly float[] _padAxes = new float[Enum.GetValues<PadAxis>().Length];
     static readonly float[] _rawPadAxes = new float[_padAxes.Length];
     static readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
@@ -84,11 +90,31 @@ public static class Input
     public static bool GetPadButtonDown(PadButton b) => _padDown[(int)b] && !_padPrev[(int)b];
     public static bool GetPadButtonUp(PadButton b) => !_padDown[(int)b] && _padPrev[(int)b];
 
+    /// <summary>Mouse wheel notches turned this frame (positive away from the user: zoom in).</summary>
+    public static float MouseWheel => _wheel;
+    /// <summary>Where the mouse is, pressed or not (window pixels), so a view can highlight what it hovers.</summary>
+    public static Vector2 MousePosition => _mouse;
+    /// <summary>Mouse buttons by number: 0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouseDown[b];
+    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouseDown[b] && !_mousePrev[b];
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouseDown[b] && _mousePrev[b];
+    /// <summary>The characters typed this frame (for text fields), in order.</summary>
+    public static string TypedText => _typedText;
+
     public static IReadOnlyList<Pointer> Pointers => _pointers;
     public static int TouchCount => _pointers.Count;
 
     // --- writers (window backend, scripts) ---
     public static void SetKey(Key k, bool down) => _raw[(int)k] = down;
+    /// <summary>Adds wheel notches; what arrives before a frame is summed into it.</summary>
+    public static void AddMouseWheel(float notches) { if (float.IsFinite(notches)) _rawWheel += notches; }
+    public static void SetMousePosition(Vector2 p) { if (float.IsFinite(p.X) && float.IsFinite(p.Y)) _rawMouse = p; }
+    public static void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) _rawMouseButtons[b] = down; }
+    /// <summary>Typed characters (control characters are left out).</summary>
+    public static void AddTypedText(string text)
+    {
+        foreach (char c in text) if (!char.IsControl(c) && _rawTyped.Length < 256) _rawTyped.Append(c);
+    }
     /// <summary>
     /// Hides a key's press from everything that reads it later this frame (a panel that takes a key for itself);
     /// the key counts as up until it is pressed again.
@@ -178,6 +204,15 @@ public static class Input
         for (int i = 0; i < _padTapQueued.Length; i++)
             if (_padTapQueued[i]) { _padTapQueued[i] = false; _rawPad[i] = false; }
         Array.Copy(_rawPadAxes, _padAxes, _rawPadAxes.Length);
+        _wheel = _rawWheel; _rawWheel = 0;
+        _mouse = _rawMouse;
+        Array.Copy(_mouseDown, _mousePrev, 3);
+        Array.Copy(_rawMouseButtons, _mouseDown, 3);
+        if (_rawTyped.Length > 0 || _typedText.Length > 0)
+        {
+            _typedText = _rawTyped.Length == 0 ? "" : _rawTyped.ToString();
+            _rawTyped.Clear();
+        }
         _pointers.Clear();
         for (int i = 0; i < _rawPointers.Count; i++) _pointers.Add(_rawPointers[i]);
         // Ended pointers are reported once.
@@ -197,6 +232,8 @@ public static class Input
         Array.Clear(_down); Array.Clear(_prev); Array.Clear(_raw); Array.Clear(_tapQueued);
         Array.Clear(_padAxes); Array.Clear(_rawPadAxes); Array.Clear(_padDown); Array.Clear(_padPrev); Array.Clear(_rawPad); Array.Clear(_padTapQueued);
         PadConnected = false; PadName = "";
+        _wheel = _rawWheel = 0; _mouse = _rawMouse = Vector2.Zero; Array.Clear(_mouseDown); Array.Clear(_mousePrev); Array.Clear(_rawMouseButtons);
+        _rawTyped.Clear(); _typedText = "";
         _pointers.Clear(); _rawPointers.Clear(); _axisH = 0; Acceleration = new Vector3(0, -1, 0); EmulateAccelerometer = true;
     }
 }

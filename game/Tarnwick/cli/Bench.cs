@@ -112,7 +112,7 @@ public static class Bench
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game") }
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), ("CarParkingLot5", "window_parking") }
             : new[] { ("TestGround", "window_testground") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
@@ -240,9 +240,12 @@ public static class Bench
         {
             foreach (var (wanted, name) in runs)
             {
-                var scene = wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
+                // A run names a scene, or a level (prepared when its turn comes), or nothing: the first lesson.
+                var scene = wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1") : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
                 SceneManager.LoadSceneImmediate(scene);
+                // A parking level is measured driving (its gauges and corner map up), not in its level view.
+                if (scene == Const.SceneParking) ParkingLevelControllerNew.GetInstance()?.StartAfterBuild();
                 DriveForward(true);
                 WindowHost.RunFrames(host, 60);
                 var stats = WindowHost.RunFrames(host, 300);

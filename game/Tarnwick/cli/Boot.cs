@@ -43,7 +43,17 @@ public static class Boot
     /// <summary>The scene a run opens with: --scene, --level, else the first scene of the build order.</summary>
     public static string FirstScene(Options o)
     {
-        if (o.Level != null) return BootHooks.PrepareLevel?.Invoke(o.Level) ?? "Game";
+        if (o.Level != null)
+        {
+            string scene = BootHooks.PrepareLevel?.Invoke(o.Level) ?? "Game";
+            // The editor opens the parking level named with it.
+            if (o.Scene == Tarnwick.Editor.LevelEditorScene.SceneName)
+            {
+                Tarnwick.Editor.EditorSession.OpenOnStart = (Const.GameMod, Const.CurrentParkingLevel);
+                return o.Scene;
+            }
+            return scene;
+        }
         if (o.Scene != null) return o.Scene;
         var first = SceneManager.NameOfIndex(0);
         return first ?? "TestGround";

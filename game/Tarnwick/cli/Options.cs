@@ -151,7 +151,12 @@ public sealed class Options
 
     static void CheckCombination(Options o)
     {
-        if (o.Scene != null && o.Level != null) throw new UsageException("give --scene or --level, not both");
+        if (o.Scene == Tarnwick.Editor.LevelEditorScene.SceneName && o.Level != null)
+        {
+            if (!Tarnwick.Scenes.GameScene.TryParseLevel(o.Level, out _, out var mode, out _) || mode is not (GameMode.ParkingLot or GameMode.ExtremeParking or GameMode.AdvancedParking))
+                throw new UsageException($"the level editor opens parking levels (CarParkingLot3, CarExtremeParking5, CarAdvancedParking2), not {Quote(o.Level)}");
+        }
+        else if (o.Scene != null && o.Level != null) throw new UsageException("give --scene or --level, not both");
         if (o.Command is "simulate" or "screenshot" && o.Scene == null && o.Level == null)
             throw new UsageException($"{o.Command} needs --scene NAME or --level ID");
         if (o.Command == "screenshot" && o.Out == null) throw new UsageException("screenshot needs --out FILE.png");

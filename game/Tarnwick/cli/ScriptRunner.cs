@@ -162,6 +162,12 @@ public sealed class ScriptRunner
             }
             case "pad":
                 return Pad(rest, lineNo);
+            case "scroll":
+            case "mouse":
+            case "tap":
+            case "drag-at":
+            case "type":
+                return Mouse(cmd, rest, lineNo);
             case "wait":
             {
                 float s = float.Parse(rest, CultureInfo.InvariantCulture);
@@ -210,6 +216,66 @@ public sealed class ScriptRunner
             return 0;
         }
         _out.WriteLine($"line {lineNo}: pad axis NAME VALUE | pad button NAME [down|up|tap] | pad off");
+        return 1;
+    }
+
+    /// <summary>
+    /// Window-pixel mouse work: "mouse X Y" moves it (hover), "scroll N [X Y]" turns the wheel N notches (positive zooms in),
+    /// "tap X Y [quick|slow]" clicks there (quick: pressed and let go within one frame; slow: held half a second),
+    /// "drag-at X Y DX DY" presses there and drags, "type TEXT" types characters into the focused field.
+    /// </summary>
+    int Mouse(string cmd, string rest, int lineNo)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        float[] n = parts.Select(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : float.NaN).ToArray();
+        bool Nums(int count) => n.Length >= count && n.Take(count).All(float.IsFinite);
+        System.Numerics.Vector2 At(int i) => new(n[i], n[i + 1]);
+        switch (cmd)
+        {
+            case "type":
+                if (rest.Length == 0) break;
+                Input.AddTypedText(rest);
+                Frames(2);
+                return 0;
+            case "mouse" when Nums(2):
+                Input.SetMousePosition(At(0));
+                Frames(2);
+                return 0;
+            case "scroll" when Nums(1) && (n.Length == 1 || Nums(3)):
+                if (n.Length >= 3) { Input.SetMousePosition(At(1)); Frames(1); }
+                Input.AddMouseWheel(n[0]);
+                Frames(2);
+                return 0;
+            case "tap" when Nums(2) && parts.Length <= 3 && (parts.Length == 2 || parts[2] is "quick" or "slow"):
+            {
+                var p = At(0);
+                Input.SetMousePosition(p);
+                Frames(1);
+                var pt = new Pointer { Id = UIPointerSimulator.PointerId, Position = p };
+                var frames = new List<Pointer[]>();
+                string how = parts.Length > 2 ? parts[2] : "";
+                if (how == "quick") frames.Add(new[] { pt with { Phase = PointerPhase.Ended } });
+                else
+                {
+                    frames.Add(new[] { pt with { Phase = PointerPhase.Began } });
+                    if (how == "slow") for (int i = 0; i < 30; i++) frames.Add(new[] { pt with { Phase = PointerPhase.Stationary } });
+                    frames.Add(new[] { pt with { Phase = PointerPhase.Ended } });
+                }
+                UIPointerSimulator.Play(frames).RunToEnd(_host, FrameDelta);
+                Frames(2);
+                return 0;
+            }
+            case "drag-at" when Nums(4):
+            {
+                Input.SetMousePosition(At(0));
+                Frames(1);
+                UIPointerSimulator.DragFrom(At(0), At(2), 20).RunToEnd(_host, FrameDelta);
+                Input.SetMousePosition(At(0) + At(2));
+                Frames(2);
+                return 0;
+            }
+        }
+        _out.WriteLine($"line {lineNo}: mouse X Y | scroll N [X Y] | tap X Y [quick|slow] | drag-at X Y DX DY | type TEXT");
         return 1;
     }
 

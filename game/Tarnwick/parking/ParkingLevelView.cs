@@ -31,6 +31,8 @@ public sealed class ParkingLevelControllerNew : Component
     public Camera? _cam;
     public ParkingCamera? _camRig;
     ParkingLevelController? _plc;
+    /// <summary>A level from the editor to drive instead of the mode's file (null in play).</summary>
+    public static LevelDocument? TestDrive;
     /// <summary>Why the last level could not be shown (null when it was).</summary>
     public string? LoadError { get; private set; }
 
@@ -88,7 +90,7 @@ public sealed class ParkingLevelControllerNew : Component
         LoadError = null;
         try
         {
-            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode);
+            _levelObj = TestDrive != null ? LevelLoader.Build(TestDrive, "editor") : LevelLoader.LoadSpecificLevel(level, Mode);
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
         }
         catch (Exception e)
@@ -208,6 +210,7 @@ public sealed class ParkingLevelControllerNew : Component
 
     public void GoBack()
     {
+        if (TestDrive != null) { Tarnwick.Editor.EditorSession.BackToEditor(); return; }
         MenuKit.PlaySelect();
         MenuNavigation.Go(Const.SceneParkingLevelMenu);
     }
@@ -221,7 +224,7 @@ public sealed class ParkingLevelControllerNew : Component
 
 /// <summary>
 /// The parking camera: high above and behind the car, looking down on it. A drag on the drag area turns it
-/// around the car, Minus and Equals (or a pinch) zoom; in the level view it circles the whole level.
+/// around the car, the mouse wheel, Minus and Equals (or a pinch) zoom; in the level view it circles the whole level.
 /// </summary>
 public sealed class ParkingCamera : Component
 {
@@ -275,14 +278,34 @@ public sealed class ParkingCamera : Component
     public void Drag(float dx) => _yawOffset += dx * Sensitivity;
 
     /// <summary>Zooms by a change of finger gap in pixels (spreading zooms in).</summary>
-    public void Pinch(float gapDelta) => Distance = Math.Clamp(Distance - 0.05f * gapDelta, MinDistance, MaxDistance);
+    public void Pinch(float gapDelta) => Distance = _zoomTarget = Math.Clamp(Distance - 0.05f * gapDelta, MinDistance, MaxDistance);
+
+    /// <summary>Where the wheel and the zoom keys are taking the distance; the camera eases there.</summary>
+    float _zoomTarget = float.NaN;
+    /// <summary>Each wheel notch takes this share off the distance (or adds it back).</summary>
+    public const float WheelStep = 0.12f;
+    public float ZoomTarget => float.IsNaN(_zoomTarget) ? Distance : _zoomTarget;
+
+    /// <summary>Wheel notches: positive (away from the player) zooms in, like spreading two fingers.</summary>
+    public void Wheel(float notches)
+    {
+        if (notches == 0 || !float.IsFinite(notches)) return;
+        _zoomTarget = Math.Clamp(ZoomTarget * MathF.Pow(1 - WheelStep, notches), MinDistance, MaxDistance);
+    }
 
     protected internal override void LateUpdate()
     {
         if (_map) return;
-        if (Input.GetKey(Key.Minus)) Distance = MathF.Min(MaxDistance, Distance + 12 * GameTime.UnscaledDeltaTime);
-        if (Input.GetKey(Key.Equals)) Distance = MathF.Max(MinDistance, Distance - 12 * GameTime.UnscaledDeltaTime);
-        Place(GameTime.UnscaledDeltaTime);
+        float dt = GameTime.UnscaledDeltaTime;
+        if (float.IsNaN(_zoomTarget)) _zoomTarget = Distance;
+        if (Input.GetKey(Key.Minus)) _zoomTarget = MathF.Min(MaxDistance, _zoomTarget + 12 * dt);
+        if (Input.GetKey(Key.Equals)) _zoomTarget = MathF.Max(MinDistance, _zoomTarget - 12 * dt);
+        // The wheel zooms the drive only; over a window it is left alone.
+        if (!_overview && Input.MouseWheel != 0 && GameStateController.GetInstance()?.AnyWindowOpen != true) Wheel(Input.MouseWheel);
+        _zoomTarget = Math.Clamp(_zoomTarget, MinDistance, MaxDistance);
+        Distance += (_zoomTarget - Distance) * Math.Clamp(dt * 10, 0, 1);
+        if (MathF.Abs(_zoomTarget - Distance) < 0.01f) Distance = _zoomTarget;
+        Place(dt);
     }
 
     void Place(float dt)

@@ -110,6 +110,7 @@ public static class ParkingScene
         viewSetup(plcNew);
         plcNew.LvlInfoComponents = hud.GetComponent<LevelInfoComponents>();
         BuildMap(canvas.Transform, hud, camRig);
+        if (ParkingLevelControllerNew.TestDrive != null) Tarnwick.Editor.TestDriveReturn.AddTo(canvas.Transform);
 
         if (DemoDriver.Enabled)
         {
@@ -130,6 +131,7 @@ public static class ParkingScene
         close.Place(UIAnchor.TopLeft, new Vector2(72, 72), new Vector2(28, -28), UIAnchor.TopLeft);
         var mm = new Entity("MiniMapController", null, hud.Scene).AddComponent<MiniMapController>();
         mm.BtnMap = btn; mm.BtnClose = close; mm.MiniMap = panel; mm.Rig = rig;
+        mm.CornerParent = hud.Transform;
         mm.CarStatPanel = hud.FindChild("ParkingStats");
     }
 

@@ -20,6 +20,7 @@ public static class SceneRegistry
         (nameof(GameScene), GameScene.Register),
         (nameof(LearningMenuScene), LearningMenuScene.Register),
         (nameof(LevelMenuScene), LevelMenuScene.Register),
+        (nameof(Tarnwick.Editor.LevelEditorScene), Tarnwick.Editor.LevelEditorScene.Register),
         (nameof(LoadingScreenScene), LoadingScreenScene.Register),
         (nameof(MainMenuScene), MainMenuScene.Register),
         (nameof(ParkingLevelMenuScene), ParkingLevelMenuScene.Register),
