@@ -194,6 +194,26 @@ public class ParkingSceneTests
     }
 
     [Fact]
+    public void A_test_drive_from_the_editor_records_no_time_stars_or_unlock()
+    {
+        var text = File.ReadAllText(Path.Combine(ParkingLevelFileTests.RepoRoot(), "assets", "ParkingLevel", "parkinglotlevels", "2.txt"));
+        ParkingLevelControllerNew.TestDrive = LevelLoader.Parse(text, "2.txt");
+        try
+        {
+            var (plc, view, host) = Open("CarParkingLot2");
+            var box = view.SetEndPoint()!;
+            plc.CarObject!.Transform.Position = box.Transform.Position + new Vector3(0, 0.05f, 0);
+            plc.CarObject.Transform.Rotation = box.Transform.Rotation;
+            host.RunHeadless(1.5f);
+            plc.ParkBtn!.onClick.Invoke();
+            Assert.Equal(AttemptOutcome.Complete, AttemptOutcome.Result);
+            Assert.Equal(0, Prefs.GetInt("ParkingLotStar4Level2", 0));
+            Assert.False(Settings.HasBestTimeForThisLevel());
+        }
+        finally { ParkingLevelControllerNew.TestDrive = null; }
+    }
+
+    [Fact]
     public void Stars_come_from_the_level_file_and_Next_Level_opens_the_next_number()
     {
         var (plc, view, host) = Open("CarParkingLot2");

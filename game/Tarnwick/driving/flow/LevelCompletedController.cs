@@ -59,16 +59,21 @@ public class LevelCompletedController : Component
     {
         int t = LevelTime;
         LastLevelTime = t;
-        if (!Settings.HasBestTimeForThisLevel() || t < Settings.GetBestTimeForCurrentLevel())
+        // A test drive from the level editor plays a level being made, not the stored one of that number: nothing is recorded.
+        bool record = Tarnwick.Parking.ParkingLevelControllerNew.TestDrive == null;
+        if (record && (!Settings.HasBestTimeForThisLevel() || t < Settings.GetBestTimeForCurrentLevel()))
             Settings.SaveBestTimeForCurrentLevel(t);
-        int b = Settings.GetBestTimeForCurrentLevel();
+        int b = record ? Settings.GetBestTimeForCurrentLevel() : t;
         _levelTimeFormatted = Settings.FormatTime(t);
         _bestTimeFormatted = Settings.FormatTime(b);
 
         int[] limits = CurrentStarLimits();
         _levelStars = StarsManager.StarsFor(t, limits);
-        Settings.SaveStarsForCurrentLevel(StarsManager.StarsFor(b, limits));
-        Settings.UnlockNextLevel();
+        if (record)
+        {
+            Settings.SaveStarsForCurrentLevel(StarsManager.StarsFor(b, limits));
+            Settings.UnlockNextLevel();
+        }
 
         Star1?.Entity.SetActive(_levelStars >= 1);
         Star2?.Entity.SetActive(_levelStars >= 2);
