@@ -99,6 +99,7 @@ public static class Program
             "       Tarnwick lang check | lang proof --out DIR [--lang e|n|h] | lang proof --text ASCII --lang n --out FILE.png\n" +
             "       Tarnwick questions check [FILE...] | questions sets --lang e|n | signs check [FILE...] | data sync\n" +
             "       Tarnwick levels check FILE...\n" +
+            "       Tarnwick levels sync\n" +
             "       --data-dir DIR and --seed N go with every command, before or after it");
     }
 

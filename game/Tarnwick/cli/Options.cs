@@ -109,9 +109,10 @@ public sealed class Options
             throw new UsageException(o.Positional.Count == 0 ? "data needs sync" : $"unknown data command {Quote(o.Positional[0])}");
         if (o.Command == "lang" && (o.Positional.Count == 0 || o.Positional[0] is not ("check" or "proof")))
             throw new UsageException(o.Positional.Count == 0 ? "lang needs check or proof" : $"unknown lang command {Quote(o.Positional[0])}");
-        if (o.Command == "levels" && (o.Positional.Count == 0 || o.Positional[0] != "check"))
-            throw new UsageException(o.Positional.Count == 0 ? "levels needs check FILE..." : $"unknown levels command {Quote(o.Positional[0])}");
-        if (o.Command == "levels" && o.Positional.Count < 2) throw new UsageException("levels check needs at least one FILE");
+        if (o.Command == "levels" && (o.Positional.Count == 0 || o.Positional[0] is not ("check" or "sync")))
+            throw new UsageException(o.Positional.Count == 0 ? "levels needs check FILE... or sync" : $"unknown levels command {Quote(o.Positional[0])}");
+        if (o.Command == "levels" && o.Positional[0] == "check" && o.Positional.Count < 2) throw new UsageException("levels check needs at least one FILE");
+        if (o.Command == "levels" && o.Positional[0] == "sync" && o.Positional.Count > 1) throw new UsageException($"unexpected word {Quote(o.Positional[1])} after levels sync");
     }
 
     static void Apply(Options o, string name, string? v)

@@ -88,7 +88,14 @@ public sealed class ParkingLevelControllerNew : Component
         LoadError = null;
         try
         {
-            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode);
+            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode, () => { if (!IsDestroyed && _level == level && !LevelStarted) UpdateLevel(level); });
+            if (_levelObj == null)
+            {
+                // Listed but not fetched yet: it is built when the download is in.
+                LoadError = "downloading";
+                BtnStart?.Entity.SetActive(false);
+                return;
+            }
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
         }
         catch (Exception e)

@@ -23,7 +23,11 @@ public static class ParkingScene
     public const string SceneName = Const.SceneParking;
     public const int BuildIndex = 7;
 
-    public static void Register() => SceneManager.Register(SceneName, Build, BuildIndex);
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, Build, BuildIndex);
+        LevelDownloader.Install();
+    }
 
     static T? Guard<T>(string what, Func<T> step) where T : class
     {
