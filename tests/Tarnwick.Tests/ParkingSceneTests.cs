@@ -62,6 +62,8 @@ public class ParkingSceneTests
             if (probe != null) SceneManager.SceneLoaded -= Hook;
             DemoDriver.Uninstall();
             GameTime.TimeScale = 1;
+            // A parked run leaves the attempt complete; the next test starts from a fresh one.
+            GameStateController.GameComplete = false;
         }
     }
 
@@ -279,6 +281,22 @@ public class ParkingSceneTests
         Assert.False(cam.Orthographic);
         host.RunHeadless(2.1f);
         Assert.True(plc.RemainingTime <= before - 2);
+    }
+
+    [Fact]
+    public void A_level_written_by_hand_as_the_next_number_is_listed_and_plays()
+    {
+        int n = LevelLoader.GetLevelCount(GameMode.ParkingLot) + 1;
+        var r = Simulate(Const.LevelId(VehicleType.Car, GameMode.ParkingLot, n), demo: true, data: dir =>
+        {
+            var d = Path.Combine(dir, "parkinglevel", "parkinglotlevels");
+            Directory.CreateDirectory(d);
+            File.WriteAllText(Path.Combine(d, n + ".txt"), ParkingDownloadTests.Level(n));
+        });
+        Assert.True(AttemptOutcome.Complete.Equals(r["result"]), $"{r["result"]} {r["message"]}");
+        Assert.Equal(n, Const.CurrentParkingLevel);
+        Assert.Equal(n.ToString(CultureInfo.InvariantCulture), LevelLoader.GetLevelList(GameMode.ParkingLot).Last());
+        Assert.Equal(Const.ParkingBox, SceneManager.ActiveScene!.FindIncludingInactive("Level" + n)!.FindChild(Const.ParkingBox, true)!.Name);
     }
 
     [Fact]

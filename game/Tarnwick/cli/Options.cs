@@ -1,6 +1,7 @@
 #nullable enable
 using System.Globalization;
 using System.Text;
+using Tarnwick.Engine;
 using Tarnwick.Core;
 
 namespace Tarnwick.Cli;
@@ -89,8 +90,9 @@ public sealed class Options
                 throw new UsageException(o.Command == "" ? $"{name} needs a command (see below)" : $"{name} is not an option of {o.Command}");
             Apply(o, name, value);
         }
-        CheckCombination(o);
         o.DataDir ??= Environment.GetEnvironmentVariable("TARNWICK_DATA_DIR");
+        if (o.Level != null && !IsKnownLevel(o.Level, o.DataDir)) throw new UsageException(LevelCatalog.RefusalMessage(o.Level));
+        CheckCombination(o);
         return o;
     }
 
@@ -126,7 +128,6 @@ public sealed class Options
                 break;
             case "--scene": o.Scene = v; break;
             case "--level":
-                if (LevelCatalog.Availability(v) == LevelAvailability.Unknown) throw new UsageException(LevelCatalog.RefusalMessage(v));
                 o.Level = v;
                 break;
             case "--seconds":
@@ -148,6 +149,21 @@ public sealed class Options
             case "--window": o.Window = true; break;
             case "--demo": o.Demo = true; break;
         }
+    }
+
+    /// <summary>A level id is checked against the data folder the run will use (levels there count too).</summary>
+    static bool IsKnownLevel(string id, string? dataDir)
+    {
+        if (LevelCatalog.Availability(id) != LevelAvailability.Unknown) return true;
+        if (string.IsNullOrWhiteSpace(dataDir)) return false;
+        string current = AppPaths.PersistentDataPath;
+        try
+        {
+            AppPaths.SetDataDir(dataDir);
+            return LevelCatalog.Availability(id) != LevelAvailability.Unknown;
+        }
+        catch (Exception) { return false; }
+        finally { AppPaths.SetDataDir(current); }
     }
 
     static void CheckCombination(Options o)
