@@ -31,7 +31,7 @@ public static class Program
             return 2;
         }
         // A real level of a mode that is not built: said plainly, nothing starts and nothing is stored.
-        if (o.Level != null && !LevelCatalog.IsPlayable(o.Level)) return RefuseLevel(o);
+        if (o.Level != null && !Options.InDataDir(o.DataDir, () => LevelCatalog.IsPlayable(o.Level))) return RefuseLevel(o);
         try
         {
             return o.Command switch

@@ -152,15 +152,18 @@ public sealed class Options
     }
 
     /// <summary>A level id is checked against the data folder the run will use (levels there count too).</summary>
-    static bool IsKnownLevel(string id, string? dataDir)
+    static bool IsKnownLevel(string id, string? dataDir) => InDataDir(dataDir, () => LevelCatalog.Availability(id) != LevelAvailability.Unknown);
+
+    /// <summary>An answer about levels as the data folder of the run gives it (before the run has started).</summary>
+    public static bool InDataDir(string? dataDir, Func<bool> question)
     {
-        if (LevelCatalog.Availability(id) != LevelAvailability.Unknown) return true;
+        if (question()) return true;
         if (string.IsNullOrWhiteSpace(dataDir)) return false;
         string current = AppPaths.PersistentDataPath;
         try
         {
             AppPaths.SetDataDir(dataDir);
-            return LevelCatalog.Availability(id) != LevelAvailability.Unknown;
+            return question();
         }
         catch (Exception) { return false; }
         finally { AppPaths.SetDataDir(current); }
