@@ -62,7 +62,7 @@ public sealed class ParkingLevelControllerNew : Component
         BtnBack?.onClick.AddListener(GoBack);
         UpdateLevel(_level);
         _shown = true;
-        if (Const.RestartCase || _autoStart) { Const.RestartCase = false; StartLevel(); }
+        if (Const.RestartCase || _autoStart) { Const.RestartCase = false; if (_levelObj != null) { _autoStart = false; StartLevel(); } }
         try { SoundController.GetInstance()?.PlayContinuous(SoundController.SOUND_BG_GAME); } catch (Exception e) { Log.Warn($"music: {e.Message}"); }
     }
 
@@ -71,7 +71,8 @@ public sealed class ParkingLevelControllerNew : Component
     /// <summary>Starts the drive as soon as the level is shown (a level opened from the command line skips the level view).</summary>
     public void StartAfterBuild()
     {
-        if (_shown) StartLevel();
+        if (_shown && _levelObj != null) StartLevel();
+        // Not built yet (still being fetched): it starts once it is.
         else _autoStart = true;
     }
 
@@ -88,7 +89,12 @@ public sealed class ParkingLevelControllerNew : Component
         LoadError = null;
         try
         {
-            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode, () => { if (!IsDestroyed && _level == level && !LevelStarted) UpdateLevel(level); });
+            _levelObj = LevelLoader.LoadSpecificLevel(level, Mode, () =>
+            {
+                if (IsDestroyed || _level != level || LevelStarted) return;
+                UpdateLevel(level);
+                if (_autoStart && _levelObj != null) { _autoStart = false; StartLevel(); }
+            });
             if (_levelObj == null)
             {
                 // Listed but not fetched yet: it is built when the download is in.
