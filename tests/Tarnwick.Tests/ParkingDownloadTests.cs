@@ -278,3 +278,61 @@ public class ParkingDownloadTests : IDisposable
         Assert.Equal(lot, LevelLoader.GetLevelCount(GameMode.ParkingLot));
     }
 }
+
+/// <summary>A listed level that is not fetched yet, opened in the parking scene's level view.</summary>
+[Collection("Engine")]
+public class ParkingPlaceholderViewTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tarnwick-placeholder-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Util.ReachabilityOverride = null;
+        Const.ResetSession();
+        AppPaths.Reset();
+        Prefs.Reopen();
+        RemoteEndpoints.Reload();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    [Fact]
+    public async Task The_level_view_says_it_is_loading_then_builds_the_level_once_it_is_in()
+    {
+        await using var server = new ServicesTestServer();
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, RemoteEndpoints.SettingsFileName), $"timeout_seconds = 1\nstatic_host = {server.BaseUrl}\n");
+        AppPaths.SetDataDir(_dir);
+        Prefs.Reopen();
+        RemoteEndpoints.Reload();
+        Util.ReachabilityOverride = () => true;
+        GameHost.ResetWorld();
+        Tarnwick.Scenes.SceneRegistry.RegisterAll();
+        int n = LevelLoader.GetLevelCount(GameMode.AdvancedParking) + 1;
+        Directory.CreateDirectory(Const.FolderAdvancedLevels);
+        File.WriteAllText(Path.Combine(Const.FolderAdvancedLevels, n + ".txt"), LevelDownloader.Placeholder);
+        Prefs.SetInt(Settings.KeyAdvancedParkingUnlocked, n);
+        string url = $"{RemoteEndpoints.ParkingLevelsPrefix}/advancedlevels/{n}.txt";
+        server.Fail(url, 503);
+        Const.GameMod = GameMode.AdvancedParking; Const.IsParkingLevel = true; Const.CurrentParkingLevel = n;
+        SceneManager.LoadSceneImmediate(Const.SceneParking);
+        var host = new GameHost(true);
+        bool RunUntil(Func<bool> done) { for (int i = 0; i < 2000 && !done(); i++) { host.Frame(1f / 60f); Thread.Sleep(2); } return done(); }
+        host.Frame(1f / 60f);
+        var view = ParkingLevelControllerNew.GetInstance()!;
+        Assert.Null(view._levelObj);
+        Assert.True(view.TxtStatus!.Entity.ActiveSelf);
+        Assert.False(view.BtnStart!.Entity.ActiveSelf);
+        // The server fails: the view says so, the placeholder stays.
+        Assert.True(RunUntil(() => view.TxtStatus.GetComponent<Tarnwick.Localization.LocText>()!.key == "network_error_body"), "no word of the failed download");
+        Assert.Equal(LevelDownloader.Placeholder, File.ReadAllText(Path.Combine(Const.FolderAdvancedLevels, n + ".txt")));
+
+        // Browsing away and back asks again; this time the level comes and is built.
+        server.Serve(url, ParkingDownloadTests.Level(n));
+        view.UpdateLevel(n);
+        Assert.Equal("Loading", view.TxtStatus.GetComponent<Tarnwick.Localization.LocText>()!.key);
+        Assert.True(RunUntil(() => view._levelObj != null), "the level was not built after its download");
+        Assert.Equal("Level" + n, view._levelObj!.Name);
+        Assert.False(view.TxtStatus.Entity.ActiveSelf);
+        Assert.True(view.BtnStart.Entity.ActiveSelf);
+    }
+}

@@ -151,7 +151,7 @@ public static class LevelLoader
     /// Builds level n, or, when its file is only a placeholder and <paramref name="onDownloaded"/> is given,
     /// starts fetching it and returns null; <paramref name="onDownloaded"/> runs once the file is stored.
     /// </summary>
-    public static Entity? LoadSpecificLevel(int levelNum, GameMode mode, Action? onDownloaded)
+    public static Entity? LoadSpecificLevel(int levelNum, GameMode mode, Action? onDownloaded, Action? onDownloadFailed = null)
     {
         LevelToLoad = levelNum;
         string? path = LevelPath(levelNum, mode);
@@ -161,7 +161,7 @@ public static class LevelLoader
         {
             if (onDownloaded == null || !LevelDownloader.CanDownload)
                 throw new LevelFileException(path, 1, "the level is not downloaded yet and there is no level server to fetch it from");
-            LevelDownloader.Ensure().DownloadSepcificLevel(levelNum, mode, ok => { if (ok) onDownloaded(); });
+            LevelDownloader.Ensure().DownloadSepcificLevel(levelNum, mode, ok => { if (ok) onDownloaded(); else onDownloadFailed?.Invoke(); });
             return null;
         }
         var doc = Parse(text, path);

@@ -20,6 +20,8 @@ public sealed class ParkingLevelControllerNew : Component
 
     public Button? BtnPrev, BtnNext, BtnStart, BtnBack;
     public TextView? TxtLevel, TxtGameMode;
+    /// <summary>Says why a level cannot be shown yet ("Loading..." while it is fetched, "No Internet" when it cannot be).</summary>
+    public TextView? TxtStatus;
     public LevelInfoComponents? LvlInfoComponents;
     public float CamDistScale = 1.6f;
     public float BtnDisableDuration = 0.5f;
@@ -87,6 +89,7 @@ public sealed class ParkingLevelControllerNew : Component
         if (_levelObj != null && !_levelObj.IsDestroyed) { _levelObj.SetActive(false); Entity.Destroy(_levelObj); }
         _levelObj = null;
         LoadError = null;
+        ShowStatus(null);
         try
         {
             _levelObj = LevelLoader.LoadSpecificLevel(level, Mode, () =>
@@ -94,12 +97,13 @@ public sealed class ParkingLevelControllerNew : Component
                 if (IsDestroyed || _level != level || LevelStarted) return;
                 UpdateLevel(level);
                 if (_autoStart && _levelObj != null) { _autoStart = false; StartLevel(); }
-            });
+            }, () => { if (!IsDestroyed && _level == level && _levelObj == null) ShowStatus("network_error_body"); });
             if (_levelObj == null)
             {
                 // Listed but not fetched yet: it is built when the download is in.
                 LoadError = "downloading";
                 BtnStart?.Entity.SetActive(false);
+                ShowStatus("Loading");
                 return;
             }
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
@@ -110,6 +114,7 @@ public sealed class ParkingLevelControllerNew : Component
             Log.Error("loadinglevelissue " + e.Message);
             MenuNavigation.CrashLog("loadinglevelissue" + e.Message);
             BtnStart?.Entity.SetActive(false);
+            if (e is LevelFileException { Line: 1 } && LevelDownloader.ReadStringFromFile(LevelLoader.LevelPath(level, Mode) ?? "").Length < 8) ShowStatus("No Internet");
             AttemptEvents.Report(AttemptEvents.Error, "level " + level + " cannot be played: " + e.Message, 0);
             return;
         }
@@ -118,6 +123,13 @@ public sealed class ParkingLevelControllerNew : Component
         SetPlayerCarToStartingPoint();
         BtnStart?.Entity.SetActive(level <= _unlockedLevel);
         RevolveCameraAroundLevel();
+    }
+
+    void ShowStatus(string? key)
+    {
+        if (TxtStatus == null) return;
+        if (key != null) MenuKit.Refresh(TxtStatus, new Dictionary<string, string>(), key);
+        TxtStatus.Entity.SetActive(key != null);
     }
 
     public void SetPlayerCarToStartingPoint()

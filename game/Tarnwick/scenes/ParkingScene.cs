@@ -217,7 +217,10 @@ public static class ParkingScene
         start.Place(UIAnchor.Bottom, new Vector2(300, 84), new Vector2(0, 30));
         var back = MenuScenes.BackButton(panel.Transform);
         back.Entity.Name = "BtnBack";
-        setup = v => { v.BtnPrev = prev; v.BtnNext = next; v.BtnStart = start; v.BtnBack = back; v.TxtLevel = txt; v.TxtGameMode = title; };
+        var status = MenuKit.Text(panel.Transform, "TxtStatus", "Loading", 30, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+        status.Place(UIAnchor.Bottom, new Vector2(640, 60), new Vector2(0, 42));
+        status.Entity.SetActive(false);
+        setup = v => { v.BtnPrev = prev; v.BtnNext = next; v.BtnStart = start; v.BtnBack = back; v.TxtLevel = txt; v.TxtGameMode = title; v.TxtStatus = status; };
         return panel;
     }
 }
