@@ -104,6 +104,7 @@ public sealed class ParkingLevelControllerNew : Component
                 LoadError = "downloading";
                 BtnStart?.Entity.SetActive(false);
                 ShowStatus("Loading");
+                RevolveCameraAroundLevel();
                 return;
             }
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
@@ -116,6 +117,8 @@ public sealed class ParkingLevelControllerNew : Component
             BtnStart?.Entity.SetActive(false);
             if (e is LevelFileException { Line: 1 } && LevelDownloader.ReadStringFromFile(LevelLoader.LevelPath(level, Mode) ?? "").Length < 8) ShowStatus("No Internet");
             AttemptEvents.Report(AttemptEvents.Error, "level " + level + " cannot be played: " + e.Message, 0);
+            // The empty field, not the inside of the car, behind the notice.
+            RevolveCameraAroundLevel();
             return;
         }
         Boundary = _levelObj.FindChild(Const.ParkingBoundary, true) ?? _levelObj.FindChild("KerbCompound", true) ?? Boundary;
@@ -130,6 +133,8 @@ public sealed class ParkingLevelControllerNew : Component
         if (TxtStatus == null) return;
         if (key != null) MenuKit.Refresh(TxtStatus, new Dictionary<string, string>(), key);
         TxtStatus.Entity.SetActive(key != null);
+        // Its card, when it has one.
+        if (TxtStatus.Entity.Parent is { } card && card != BtnStart?.Entity.Parent) card.SetActive(key != null);
     }
 
     public void SetPlayerCarToStartingPoint()

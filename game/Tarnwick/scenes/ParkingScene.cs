@@ -217,9 +217,13 @@ public static class ParkingScene
         start.Place(UIAnchor.Bottom, new Vector2(300, 84), new Vector2(0, 30));
         var back = MenuScenes.BackButton(panel.Transform);
         back.Entity.Name = "BtnBack";
-        var status = MenuKit.Text(panel.Transform, "TxtStatus", "Loading", 30, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
-        status.Place(UIAnchor.Bottom, new Vector2(640, 60), new Vector2(0, 42));
+        var statusCard = UIFactory.CreatePanel(panel.Transform, "StatusCard", Card, 18);
+        statusCard.RaycastTarget = false;
+        statusCard.RectTransform.Place(UIAnchor.Bottom, new Vector2(760, 64), new Vector2(0, 40));
+        var status = MenuKit.Text(statusCard.Transform, "TxtStatus", "Loading", 28, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+        status.Place(UIAnchor.Center, new Vector2(740, 56));
         status.Entity.SetActive(false);
+        statusCard.Entity.SetActive(false);
         setup = v => { v.BtnPrev = prev; v.BtnNext = next; v.BtnStart = start; v.BtnBack = back; v.TxtLevel = txt; v.TxtGameMode = title; v.TxtStatus = status; };
         return panel;
     }
