@@ -133,7 +133,7 @@ public class ParkingDownloadTests : IDisposable
     {
         new object[] { "garbage-json" }, new object[] { "not-an-object" }, new object[] { "dot-dot-count" }, new object[] { "huge-count" },
         new object[] { "dot-dot-update" }, new object[] { "hanging-catalogue" }, new object[] { "error-status" }, new object[] { "server-down" },
-        new object[] { "hanging-level" }, new object[] { "garbage-level" }, new object[] { "wrong-root" }, new object[] { "huge-level" },
+        new object[] { "hanging-level" }, new object[] { "cut-off-level" }, new object[] { "garbage-level" }, new object[] { "wrong-root" }, new object[] { "huge-level" },
     };
 
     [Theory]
@@ -167,6 +167,7 @@ public class ParkingDownloadTests : IDisposable
                 case "error-status": server.Fail(Base + "/leveldetails.json", 500); break;
                 case "server-down": await server.DisposeAsync(); break;
                 case "hanging-level": server.HangOn(changed); break;
+                case "cut-off-level": server.CutOff(changed, Level(lot + 1, marker: 2) + new string(' ', 20000)); break;
                 case "garbage-level": server.Serve(changed, "<html>Service Unavailable</html> and some more text"); break;
                 case "wrong-root": server.Serve(changed, Level(7)); break;
                 case "huge-level": server.Serve(changed, Level(lot + 1) + new string('#', (int)LevelDownloader.MaxLevelBytes)); break;
@@ -181,7 +182,7 @@ public class ParkingDownloadTests : IDisposable
             Assert.DoesNotContain(after.Keys, k => k.EndsWith(".tmp"));
             Assert.All(after.Keys, k => Assert.DoesNotContain("..", k));
             Assert.False(File.Exists(Path.Combine(_dir, "x")) || File.Exists(Path.Combine(_dir, "x.txt")));
-            if (fault is "hanging-level" or "server-down" or "hanging-catalogue" or "error-status" or "garbage-json" or "not-an-object" or "dot-dot-count" or "huge-count")
+            if (fault is "hanging-level" or "cut-off-level" or "server-down" or "hanging-catalogue" or "error-status" or "garbage-json" or "not-an-object" or "dot-dot-count" or "huge-count")
                 Assert.False(File.Exists(LotFile(lot + 2)), "a level past a failure was written");
             if (fault is "garbage-json" or "not-an-object" or "dot-dot-count" or "huge-count" or "hanging-catalogue" or "error-status" or "server-down")
                 Assert.Equal(before["leveldetails.json"], after["leveldetails.json"]);
