@@ -337,3 +337,38 @@ public class ParkingPlaceholderViewTests : IDisposable
         Assert.True(view.BtnStart.Entity.ActiveSelf);
     }
 }
+
+/// <summary>The parking level menu checks the catalogue as it opens and shows what arrives.</summary>
+[Collection("Engine")]
+public class ParkingMenuDownloadTests
+{
+    [Fact]
+    public async Task Opening_the_parking_menu_copies_the_shipped_levels_and_lists_a_downloaded_one_as_the_next_number()
+    {
+        await using var server = new ServicesTestServer();
+        var run = MenuRun.Start(prepareData: d => File.WriteAllText(Path.Combine(d, RemoteEndpoints.SettingsFileName), $"static_host = {server.BaseUrl}\ntimeout_seconds = 2\n"));
+        try
+        {
+            Util.ReachabilityOverride = () => true;
+            LevelDownloader.Install();
+            int shipped = LevelLoader.GetLevelCount(GameMode.ParkingLot);
+            server.Serve(RemoteEndpoints.ParkingLevelsPrefix + "/leveldetails.json", $"{{\"updated\":2,\"parkinglotlevels\":{shipped + 1},\"easylevels\":0}}");
+            server.Serve($"{RemoteEndpoints.ParkingLevelsPrefix}/parkinglotlevels/{shipped + 1}.txt", ParkingDownloadTests.Level(shipped + 1));
+            Const.GameMod = GameMode.ParkingLot; Const.IsParkingLevel = true;
+            run.Open("Menu-ParkingLevels");
+            Assert.Equal(1, Prefs.GetInt(CopyParkingLevels.KeyFirstRunParking));
+            Assert.True(File.Exists(Path.Combine(Const.FolderParkingLotLevels, "1.txt")));
+            bool shown = false;
+            for (int i = 0; i < 1500 && !shown; i++)
+            {
+                run.Frames(1);
+                Thread.Sleep(2);
+                shown = run.Scene == "Menu-ParkingLevels" && MenuRun.Find("Level" + (shipped + 1)) != null;
+            }
+            Assert.True(shown, "the downloaded level is not in the menu");
+            Assert.False(MenuRun.Find("Level" + (shipped + 1)).GetComponent<Tarnwick.Menus.Levels.ParkingLevelBtnComponents>().IsLocked);
+            Assert.Equal(shipped + 1, Prefs.GetInt("ParkingLotUnlockedLevel"));
+        }
+        finally { Util.ReachabilityOverride = null; AppPaths.Reset(); Prefs.Reopen(); RemoteEndpoints.Reload(); }
+    }
+}
