@@ -114,7 +114,6 @@ public sealed class LevelDownloader : Component
     public const string _extensionAdvancedLevels = "/advancedlevels/";
 
     static LevelDownloader? _instance;
-    Sequence? _bulk;
     readonly HashSet<string> _single = new();
     public LevelSyncResult? LastResult { get; private set; }
     public bool IsChecking { get; private set; }
@@ -194,7 +193,7 @@ public sealed class LevelDownloader : Component
     public void CheckCatalogue()
     {
         if (IsChecking) return;
-        _bulk = StartSequence(CatalogueCheck());
+        StartSequence(CatalogueCheck());
     }
 
     IEnumerator CatalogueCheck()

@@ -136,7 +136,8 @@ public sealed class ParkingDemoDriver : Component
             car.SetAccelerator(false);
             car.SetBrake(true);
             _heldFor += GameTime.FixedDeltaTime;
-            bool held = _blockers.Any(b => b.HoldsCar(car.Position));
+            bool held = false;
+            foreach (var b in _blockers) held |= b.HoldsCar(car.Position);
             if (_heldFor > 0.6f && !held && car.Stopped) { _heldFor = 0; _arrived = false; _run++; }
             return;
         }
