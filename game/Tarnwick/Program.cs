@@ -31,7 +31,7 @@ public static class Program
             return 2;
         }
         // A real level of a mode that is not built: said plainly, nothing starts and nothing is stored.
-        if (o.Level != null && !LevelCatalog.IsPlayable(o.Level)) return RefuseLevel(o);
+        if (o.Level != null && !Options.InDataDir(o.DataDir, () => LevelCatalog.IsPlayable(o.Level))) return RefuseLevel(o);
         try
         {
             return o.Command switch
@@ -99,6 +99,7 @@ public static class Program
             "       Tarnwick lang check | lang proof --out DIR [--lang e|n|h] | lang proof --text ASCII --lang n --out FILE.png\n" +
             "       Tarnwick questions check [FILE...] | questions sets --lang e|n | signs check [FILE...] | data sync\n" +
             "       Tarnwick levels check FILE...\n" +
+            "       Tarnwick levels sync\n" +
             "       --data-dir DIR and --seed N go with every command, before or after it");
     }
 

@@ -62,6 +62,8 @@ public class ParkingSceneTests
             if (probe != null) SceneManager.SceneLoaded -= Hook;
             DemoDriver.Uninstall();
             GameTime.TimeScale = 1;
+            // A parked run leaves the attempt complete; the next test starts from a fresh one.
+            GameStateController.GameComplete = false;
         }
     }
 
@@ -73,6 +75,38 @@ public class ParkingSceneTests
             foreach (var f in Directory.EnumerateFiles(dir, "*.txt"))
                 yield return new object[] { Const.LevelId(VehicleType.Car, mode, int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture)) };
         }
+    }
+
+    /// <summary>The levels only the static file server has, with their mode and file.</summary>
+    public static IEnumerable<object[]> ServedLevels()
+    {
+        var root = Path.Combine(ParkingLevelFileTests.RepoRoot(), "server", "www", "static", "iap-test", "public", "Tarnwick", "parkinglevel");
+        foreach (var (mode, folder) in new[] { (GameMode.ParkingLot, "parkinglotlevels"), (GameMode.ExtremeParking, "easylevels"), (GameMode.AdvancedParking, "advancedlevels") })
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(root, folder), "*.txt"))
+                yield return new object[] { Const.LevelId(VehicleType.Car, mode, int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture)), folder, f };
+    }
+
+    [Theory]
+    [MemberData(nameof(ServedLevels))]
+    public void The_demonstration_parks_every_served_level_within_its_gold_time_and_with_nobody_driving_its_time_runs_out(string id, string folder, string file)
+    {
+        Assert.Empty(Cli.LevelsCommands.CheckFile(file));
+        var values = LevelLoader.Parse(File.ReadAllText(file), file).Values;
+        // The server's levels of the mode, as a bulk download stores them.
+        void Data(string dir)
+        {
+            var d = Path.Combine(dir, "parkinglevel", folder);
+            Directory.CreateDirectory(d);
+            foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.txt")) File.Copy(f, Path.Combine(d, Path.GetFileName(f)));
+        }
+        // Not shipped: the level is the server's only.
+        Assert.Null(Resources.FindFile("ParkingLevel/" + folder + "/" + Path.GetFileNameWithoutExtension(file), ".txt"));
+        var r = Simulate(id, demo: true, data: Data);
+        Assert.True(AttemptOutcome.Complete.Equals(r["result"]), $"{id}: {r["result"]} {r["message"]}");
+        Assert.Equal(0, Convert.ToInt32(r["collisions"], CultureInfo.InvariantCulture));
+        Assert.True(Convert.ToDouble(r["levelTime"], CultureInfo.InvariantCulture) <= values.GoldTimeLimit, $"{id}: {r["levelTime"]} s, gold {values.GoldTimeLimit}");
+        r = Simulate(id, demo: false, seconds: values.MaxTimeLimit + 30, data: Data);
+        Assert.Equal(Const.TimeOver, r["message"]);
     }
 
     static LevelValues ValuesOf(string id)
@@ -299,6 +333,22 @@ public class ParkingSceneTests
         Assert.False(cam.Orthographic);
         host.RunHeadless(2.1f);
         Assert.True(plc.RemainingTime <= before - 2);
+    }
+
+    [Fact]
+    public void A_level_written_by_hand_as_the_next_number_is_listed_and_plays()
+    {
+        int n = LevelLoader.GetLevelCount(GameMode.ParkingLot) + 1;
+        var r = Simulate(Const.LevelId(VehicleType.Car, GameMode.ParkingLot, n), demo: true, data: dir =>
+        {
+            var d = Path.Combine(dir, "parkinglevel", "parkinglotlevels");
+            Directory.CreateDirectory(d);
+            File.WriteAllText(Path.Combine(d, n + ".txt"), ParkingDownloadTests.Level(n));
+        });
+        Assert.True(AttemptOutcome.Complete.Equals(r["result"]), $"{r["result"]} {r["message"]}");
+        Assert.Equal(n, Const.CurrentParkingLevel);
+        Assert.Equal(n.ToString(CultureInfo.InvariantCulture), LevelLoader.GetLevelList(GameMode.ParkingLot).Last());
+        Assert.Equal(Const.ParkingBox, SceneManager.ActiveScene!.FindIncludingInactive("Level" + n)!.FindChild(Const.ParkingBox, true)!.Name);
     }
 
     [Fact]

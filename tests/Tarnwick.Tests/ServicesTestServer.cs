@@ -15,7 +15,7 @@ namespace Tarnwick.Tests;
 /// <summary>A Kestrel server on 127.0.0.1 whose answers each test sets per path.</summary>
 public sealed class ServicesTestServer : IAsyncDisposable
 {
-    public enum Kind { Body, Status, Hang, RedirectLoop }
+    public enum Kind { Body, Status, Hang, RedirectLoop, Cut }
     public sealed record Answer(Kind Kind, string Body = "", int Status = 200, string ContentType = "text/plain");
 
     readonly WebApplication _app;
@@ -40,6 +40,8 @@ public sealed class ServicesTestServer : IAsyncDisposable
     public void Fail(string path, int status) => Answers[path] = new Answer(Kind.Status, "error", status);
     public void HangOn(string path) => Answers[path] = new Answer(Kind.Hang);
     public void RedirectLoop(string path) => Answers[path] = new Answer(Kind.RedirectLoop);
+    /// <summary>Promises the whole body, sends half of it and drops the connection (a server dying mid-answer).</summary>
+    public void CutOff(string path, string body) => Answers[path] = new Answer(Kind.Cut, body);
     public int HitCount(string path) => Hits.TryGetValue(path, out var n) ? n : 0;
 
     async Task Handle(HttpContext ctx)
@@ -56,6 +58,13 @@ public sealed class ServicesTestServer : IAsyncDisposable
             case Kind.RedirectLoop:
                 ctx.Response.StatusCode = 302;
                 ctx.Response.Headers.Location = path;
+                return;
+            case Kind.Cut:
+                var bytes = System.Text.Encoding.UTF8.GetBytes(a.Body);
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
                 return;
             case Kind.Status:
                 ctx.Response.StatusCode = a.Status;

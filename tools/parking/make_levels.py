@@ -46,6 +46,12 @@ class L:
     def pillar(s, x, z): return s.add("Pillar", x, z)
     def kerb(s, x, z, a, length, kind="KerbSmall"): return s.add(kind, x, z, a, (length, 1, 1))
     def path(s, x, z, rev=False): return s.add("PathPoint(R)" if rev else "PathPoint", x, z)
+    def wait(s, x, z): return s.add("PathPoint(W)", x, z)
+    # Moving parts. A barrier's boom spans 5.6 across the way the car passes (along the part's local z).
+    def barrier(s, x, z, a=0, kind="BarrierTimed"): return s.add(kind, x, z, a)
+    def rising(s, x, z, a=0): return s.add("RisingPlatform", x, z, a)
+    def turntable(s, x, z, a=0): return s.add("Turntable", x, z, a)
+    def container(s, x, z, a=0): return s.add("Container", x, z, a)
     def text(s):
         mx, br, si, go = s.times
         head = f"{len(s.items)}>Level{s.n}\t0,0,0\t0,0,0\t1,1,1"
@@ -116,11 +122,15 @@ def extreme():
     for z in range(-8, 6, 3): l.cone(0.7, z).cone(5.3, z)
     ls.append(l)
     l = L(22, (14, 14), (9, -9, 0), (-8, 6, 270), times(31), wall="kerb"); l.kerb(-8, 4.4, 0, 6).kerb(-8, 7.6, 0, 6); l.cone(4, -2).cone(0, 2).pillar(-3, -6); l.path(9, 0); ls.append(l)
-    l = L(23, (12, 20), (6, -15, 0), (-6, 14, 0), times(36), wall="kerb")
+    # The last three have something on the way: a container to thread, then barriers.
+    l = L(23, (12, 20), (6, -15, 0), (-6, 14, 0), times(GOLD.get(("extreme", 23), 36)), wall="kerb")
     for z in range(-10, 0, 4): l.cone(2.0, z)
-    l.kerb(-4.4, 14, 90, 6).kerb(-7.6, 14, 90, 6); l.pillar(0, 10); l.path(6, 2).path(-6, 7); ls.append(l)
-    l = L(24, (14, 16), (9, -11, 0), (-9, 10, 270), times(38), wall="fence"); l.kerb(0, -1, 90, 16, "Fence"); l.kerb(-9, 8.4, 0, 6).kerb(-9, 11.6, 0, 6); l.cone(2, -8).cone(2, -4).cone(2, 0); l.path(10, 3).path(5, 10); ls.append(l)
-    l = L(25, (14, 16), (7, -11, 0), (-7, -9, 180), times(41), wall="fence"); l.kerb(0, -3, 90, 16, "Fence"); l.kerb(-5.4, -9, 90, 6).kerb(-8.6, -9, 90, 6); l.cone(10, 8).cone(-10, 8); l.path(7, 5).path(3, 10).path(-3, 10).path(-7, 4); ls.append(l)
+    l.kerb(-4.4, 14, 90, 6).kerb(-7.6, 14, 90, 6); l.pillar(0, 10); l.container(6, -5)
+    l.path(6, 2).path(-6, 7); ls.append(l)
+    l = L(24, (14, 16), (9, -11, 0), (-9, 10, 270), times(GOLD.get(("extreme", 24), 38)), wall="fence"); l.kerb(0, -1, 90, 16, "Fence"); l.kerb(-9, 8.4, 0, 6).kerb(-9, 11.6, 0, 6); l.cone(2, -8).cone(2, -4).cone(2, 0)
+    l.barrier(0, 10, 90); l.kerb(0, 14.4, 90, 2.8, "Fence"); l.path(10, 3).path(5, 10); ls.append(l)
+    l = L(25, (14, 16), (7, -11, 0), (-7, -9, 180), times(GOLD.get(("extreme", 25), 41)), wall="fence"); l.kerb(0, -3, 90, 16, "Fence"); l.kerb(-5.4, -9, 90, 6).kerb(-8.6, -9, 90, 6); l.cone(10, 8).cone(-10, 8)
+    l.barrier(0, 10, 90, "BarrierAuto"); l.kerb(0, 14.4, 90, 2.8, "Fence"); l.path(7, 5).path(3, 10).path(-3, 10).path(-7, 4); ls.append(l)
     return ls
 
 def advanced():
@@ -139,7 +149,49 @@ def advanced():
     l = L(12, (16, 16), (11, 11, 270), (-3, 0, 0), times(40), wall="kerb"); bay_row(l, [-9, -6, -3, 0, 3, 6], 0, 0, -3); l.pillar(0, 8.5); l.path(-9.5, 11); ls.append(l)
     for n, src, gold in ((13, 10, 30), (14, 11, 36), (15, 8, 40)):
         ls.append(ls[src - 1].mirrored(n, gold))
+    # The last five: moving parts on the way to the bay.
+    a = {l.n: l for l in ls}
+    a[11].barrier(0, -7, 90).kerb(0, -13.05, 90, 5.9).kerb(0, -1.5, 90, 4.6)
+    a[12].rising(4, 11).kerb(4, 14.3, 90, 3.4)
+    a[13].barrier(0, 9, 90, "BarrierAuto").kerb(0, 13.9, 90, 4.2).kerb(0, 4.5, 90, 3.2)
+    a[14].rising(0, -7)
+    a[15].rising(11, -2).barrier(0, 10, 90).kerb(0, 14.4, 90, 3.2)
+    for n in (11, 12, 13, 14, 15):
+        if ("advanced", n) in GOLD: a[n].times = times(GOLD[("advanced", n)])
     return ls
+
+def served():
+    """More levels on the static file server only (not shipped): five per mode, numbered after the shipped ones."""
+    lot_l, ext_l, adv_l = {l.n: l for l in lot()}, {l.n: l for l in extreme()}, {l.n: l for l in advanced()}
+    out = {"lot": [], "extreme": [], "advanced": []}
+    for n, src in ((26, 21), (27, 22), (28, 23), (29, 24), (30, 25)):
+        m = lot_l[src].mirrored(n, GOLD.get(("lot", n), 40))
+        if n == 26: m.cone(-10, -2).cone(-10, 1)
+        elif n % 2 == 0: m.cone(0, -6).cone(-2, -6)
+        else: m.pillar(0, -6)
+        out["lot"].append(m)
+    for n, src in ((26, 21), (27, 22), (28, 23), (29, 24), (30, 25)):
+        out["extreme"].append(ext_l[src].mirrored(n, GOLD.get(("extreme", n), 45)))
+    # A dead end with a turntable: drive on, be turned round, park by the way in.
+    l = L(16, (12, 16), (-5, -11, 0), (5, -9, 180), times(GOLD.get(("advanced", 16), 45)), wall="kerb")
+    l.turntable(0, 9).kerb(-2.5, -6, 90, 8).kerb(2.5, -7, 90, 6).car(8, -9, 180)
+    l.path(-5, 0).path(-1.5, 4.5).wait(0, 9).path(2.5, 2)
+    out["advanced"].append(l)
+    l = L(17, (12, 16), (5, -11, 0), (-5, -9, 180), times(GOLD.get(("advanced", 17), 45)), wall="kerb")
+    l.turntable(0, 9).kerb(2.5, -6, 90, 8).kerb(-2.5, -7, 90, 6).car(-8, -9, 180).barrier(5, -6, 0)
+    l.path(5, 0).path(1.5, 4.5).wait(0, 9).path(-2.5, 2)
+    out["advanced"].append(l)
+    for n, src in ((18, 11), (19, 12), (20, 15)):
+        out["advanced"].append(adv_l[src].mirrored(n, GOLD.get(("advanced", n), 45)))
+    return out
+
+# Gold times measured with the demonstration driver (about a quarter above its time).
+GOLD = {
+    ("extreme", 23): 36, ("extreme", 24): 38, ("extreme", 25): 41,
+    ("advanced", 11): 36, ("advanced", 12): 40, ("advanced", 13): 30, ("advanced", 14): 36, ("advanced", 15): 40,
+}
+
+SERVED = os.path.join(os.path.dirname(__file__), "..", "..", "server", "www", "static", "iap-test", "public", "Tarnwick", "parkinglevel")
 
 def main():
     only = sys.argv[1:]
@@ -149,5 +201,19 @@ def main():
         for l in make():
             with open(os.path.join(folder, f"{l.n}.txt"), "w", newline="\n") as f:
                 f.write(l.text())
+    # The server's copy: its levels and the catalogue that lists them.
+    extra = served()
+    counts = {}
+    for key, levels in extra.items():
+        folder = os.path.join(SERVED, FOLDERS[key])
+        os.makedirs(folder, exist_ok=True)
+        for l in levels:
+            with open(os.path.join(folder, f"{l.n}.txt"), "w", newline="\n") as f:
+                f.write(l.text())
+        counts[key] = max(l.n for l in levels)
+    catalogue = {"updated": 1, "parkinglotlevels": counts["lot"], "easylevels": counts["extreme"], "advancedlevels": counts["advanced"],
+                 "parkinglotlevelsupdate": [], "extremeparkinglevelupdates": []}
+    with open(os.path.join(SERVED, "leveldetails.json"), "w", newline="\n") as f:
+        f.write(json.dumps(catalogue, separators=(",", ":")) + "\n")
 
 main()

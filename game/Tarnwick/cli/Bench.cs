@@ -111,13 +111,46 @@ public static class Bench
 
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
+        ParkingAllocations();
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), ("CarParkingLot5", "window_parking") }
-            : new[] { ("TestGround", "window_testground") });
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking") }
+            : new[] { ("TestGround", "window_testground"), (Const.SceneParking, "window_parking") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
         if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) LessonFigure();
         return 0;
+    }
+
+    /// <summary>The parking level measured: an advanced one with a rising deck and a barrier on the move, its drive started.</summary>
+    const int BenchParkingLevel = 15;
+
+    static void OpenParkingLevel()
+    {
+        Const.GameMod = GameMode.AdvancedParking;
+        Const.IsParkingLevel = true;
+        Const.CurrentParkingLevel = BenchParkingLevel;
+        SceneManager.LoadSceneImmediate(Const.SceneParking);
+    }
+
+    static void StartParkingDrive() => ParkingLevelControllerNew.GetInstance()?.StartLevel();
+
+    static void ParkingAllocations()
+    {
+        GameHost.ResetWorld();
+        Boot.RegisterScenes();
+        if (!SceneManager.Has(Const.SceneParking)) return;
+        OpenParkingLevel();
+        var host = new GameHost(true);
+        host.Frame(1f / 60f);
+        StartParkingDrive();
+        DriveForward(true);
+        host.RunHeadless(3f, 1f / 60f);
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        DriveForward(false);
+        Print("allocated_per_frame_parking", (after - before) / (double)frames, "bytes", "0");
     }
 
     static void LessonFigure()
@@ -243,9 +276,13 @@ public static class Bench
                 // A run names a scene, or a level (prepared when its turn comes), or nothing: the first lesson.
                 var scene = wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1") : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
-                SceneManager.LoadSceneImmediate(scene);
-                // A parking level is measured driving (its gauges and corner map up), not in its level view.
-                if (scene == Const.SceneParking) ParkingLevelControllerNew.GetInstance()?.StartAfterBuild();
+                if (scene == Const.SceneParking)
+                {
+                    OpenParkingLevel();
+                    WindowHost.RunFrames(host, 2);
+                    StartParkingDrive();
+                }
+                else SceneManager.LoadSceneImmediate(scene);
                 DriveForward(true);
                 WindowHost.RunFrames(host, 60);
                 var stats = WindowHost.RunFrames(host, 300);

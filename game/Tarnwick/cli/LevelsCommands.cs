@@ -1,6 +1,9 @@
 #nullable enable
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Tarnwick.Services;
 using Tarnwick.Engine;
 using Tarnwick.Core;
 using Tarnwick.Parking;
@@ -15,6 +18,7 @@ public static class LevelsCommands
 {
     public static int Run(Options o)
     {
+        if (o.Positional.Count > 0 && o.Positional[0] == "sync") return Sync(o);
         if (o.Positional.Count < 2) throw new UsageException("levels check needs at least one FILE");
         int bad = 0;
         foreach (var file in o.Positional.Skip(1))
@@ -24,6 +28,30 @@ public static class LevelsCommands
             if (faults.Count > 0) bad++;
         }
         return bad == 0 ? 0 : 1;
+    }
+
+    /// <summary>One catalogue check and its downloads against the configured static host; prints one JSON line.</summary>
+    static int Sync(Options o)
+    {
+        Log.Quiet = true;
+        Boot.Init(o, headless: true);
+        var host = new GameHost(true);
+        var d = LevelDownloader.Ensure();
+        LevelSyncResult? result = null;
+        d.Finished += r => result = r;
+        d.CheckCatalogue();
+        var deadline = DateTime.UtcNow.AddSeconds(RemoteEndpoints.TimeoutSeconds * (3 * LevelDetails.MaxLevels + 2) + 30);
+        while (result == null && DateTime.UtcNow < deadline)
+        {
+            host.Frame(1f / 60f);
+            Thread.Sleep(2);
+        }
+        result ??= new LevelSyncResult { Result = "failed", Message = "the sync did not finish in time" };
+        Console.Out.WriteLine(JsonSerializer.Serialize(new
+        {
+            result = result.Result, version = result.Version, levelsWritten = result.LevelsWritten, refused = result.Refused, message = result.Message,
+        }, new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        return result.Result is "updated" or "up-to-date" ? 0 : 1;
     }
 
     /// <summary>The faults of one file as printed lines.</summary>

@@ -1,6 +1,7 @@
 #nullable enable
 using System.Globalization;
 using System.Text;
+using Tarnwick.Engine;
 using Tarnwick.Core;
 
 namespace Tarnwick.Cli;
@@ -89,8 +90,9 @@ public sealed class Options
                 throw new UsageException(o.Command == "" ? $"{name} needs a command (see below)" : $"{name} is not an option of {o.Command}");
             Apply(o, name, value);
         }
-        CheckCombination(o);
         o.DataDir ??= Environment.GetEnvironmentVariable("TARNWICK_DATA_DIR");
+        if (o.Level != null && !IsKnownLevel(o.Level, o.DataDir)) throw new UsageException(LevelCatalog.RefusalMessage(o.Level));
+        CheckCombination(o);
         return o;
     }
 
@@ -109,9 +111,10 @@ public sealed class Options
             throw new UsageException(o.Positional.Count == 0 ? "data needs sync" : $"unknown data command {Quote(o.Positional[0])}");
         if (o.Command == "lang" && (o.Positional.Count == 0 || o.Positional[0] is not ("check" or "proof")))
             throw new UsageException(o.Positional.Count == 0 ? "lang needs check or proof" : $"unknown lang command {Quote(o.Positional[0])}");
-        if (o.Command == "levels" && (o.Positional.Count == 0 || o.Positional[0] != "check"))
-            throw new UsageException(o.Positional.Count == 0 ? "levels needs check FILE..." : $"unknown levels command {Quote(o.Positional[0])}");
-        if (o.Command == "levels" && o.Positional.Count < 2) throw new UsageException("levels check needs at least one FILE");
+        if (o.Command == "levels" && (o.Positional.Count == 0 || o.Positional[0] is not ("check" or "sync")))
+            throw new UsageException(o.Positional.Count == 0 ? "levels needs check FILE... or sync" : $"unknown levels command {Quote(o.Positional[0])}");
+        if (o.Command == "levels" && o.Positional[0] == "check" && o.Positional.Count < 2) throw new UsageException("levels check needs at least one FILE");
+        if (o.Command == "levels" && o.Positional[0] == "sync" && o.Positional.Count > 1) throw new UsageException($"unexpected word {Quote(o.Positional[1])} after levels sync");
     }
 
     static void Apply(Options o, string name, string? v)
@@ -125,7 +128,6 @@ public sealed class Options
                 break;
             case "--scene": o.Scene = v; break;
             case "--level":
-                if (LevelCatalog.Availability(v) == LevelAvailability.Unknown) throw new UsageException(LevelCatalog.RefusalMessage(v));
                 o.Level = v;
                 break;
             case "--seconds":
@@ -147,6 +149,24 @@ public sealed class Options
             case "--window": o.Window = true; break;
             case "--demo": o.Demo = true; break;
         }
+    }
+
+    /// <summary>A level id is checked against the data folder the run will use (levels there count too).</summary>
+    static bool IsKnownLevel(string id, string? dataDir) => InDataDir(dataDir, () => LevelCatalog.Availability(id) != LevelAvailability.Unknown);
+
+    /// <summary>An answer about levels as the data folder of the run gives it (before the run has started).</summary>
+    public static bool InDataDir(string? dataDir, Func<bool> question)
+    {
+        if (question()) return true;
+        if (string.IsNullOrWhiteSpace(dataDir)) return false;
+        string current = AppPaths.PersistentDataPath;
+        try
+        {
+            AppPaths.SetDataDir(dataDir);
+            return question();
+        }
+        catch (Exception) { return false; }
+        finally { AppPaths.SetDataDir(current); }
     }
 
     static void CheckCombination(Options o)

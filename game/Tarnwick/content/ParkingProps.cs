@@ -53,6 +53,12 @@ public static class ParkingPrefabs
         _templates["CarStartPoint"] = StartPoint;
         _templates["Checkpoint"] = Checkpoint;
         _templates["PathPoint"] = p => New("PathPoint", p);
+        _templates["Barrier"] = p => Barrier(p, "Barrier", loop: true, grouped: false, auto: false);
+        _templates["BarrierTimed"] = p => Barrier(p, "BarrierTimed", loop: true, grouped: true, auto: false);
+        _templates["BarrierAuto"] = p => Barrier(p, "BarrierAuto", loop: false, grouped: false, auto: true);
+        _templates["RisingPlatform"] = RisingPlatform;
+        _templates["Turntable"] = Turntable;
+        _templates["Container"] = Container;
     }
 
     public static bool Has(string name) => _templates.ContainsKey(name);
@@ -311,6 +317,179 @@ public static class ParkingPrefabs
         var box = e.AddComponent<BoxCollider>();
         box.IsTrigger = true; box.Size = new Vector3(4, 2, 1); box.Center = new Vector3(0, 1, 0);
         e.AddComponent<CheckpointUpdater>();
+        return e;
+    }
+
+    // ---------------------------------------------------------------- moving parts
+
+    static readonly Color BoomRed = new(0.85f, 0.15f, 0.12f), Hazard = new(0.98f, 0.78f, 0.1f), Steel = new(0.42f, 0.44f, 0.47f);
+    public const float BarrierSpan = 5.6f;
+
+    static RigidBody Kinematic(Entity e)
+    {
+        var rb = e.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Mass = 500;
+        return rb;
+    }
+
+    static PartSensor Sensor(Entity parent, Vector3 size, Vector3 centre)
+    {
+        var s = new Entity("Sensor", parent.Transform);
+        var box = s.AddComponent<BoxCollider>();
+        box.IsTrigger = true; box.Size = size; box.Center = centre;
+        return s.AddComponent<PartSensor>();
+    }
+
+    /// <summary>A boom across a lane <see cref="BarrierSpan"/> wide (along local x); the car passes along local z.</summary>
+    static Entity Barrier(Transform? p, string name, bool loop, bool grouped, bool auto)
+    {
+        var e = New(name, p);
+        float half = BarrierSpan / 2;
+        var post = new Entity("Post", e.Transform);
+        post.Transform.LocalPosition = new Vector3(-half - 0.3f, 0, 0);
+        Render(post, Cached("ParkingBarrierPost", b =>
+        {
+            b.AddBox(new Vector3(0, 0.6f, 0), new Vector3(0.4f, 1.2f, 0.4f), Steel);
+            b.AddBox(new Vector3(0, 1.22f, 0), new Vector3(0.46f, 0.06f, 0.46f), Hazard);
+            return b;
+        }));
+        Solid(post, new Vector3(0.4f, 1.2f, 0.4f), new Vector3(0, 0.6f, 0));
+        post.AddComponent<BlinkOnCollision>();
+        var boom = new Entity("Boom", e.Transform);
+        boom.Transform.LocalPosition = new Vector3(-half, 1.0f, 0);
+        Render(boom, Cached("ParkingBarrierBoom" + (auto ? "Auto" : ""), b =>
+        {
+            int n = 8;
+            float seg = BarrierSpan / n;
+            for (int i = 0; i < n; i++)
+                b.AddBox(new Vector3(seg * (i + 0.5f), 0, 0), new Vector3(seg * 0.98f, 0.14f, 0.12f), i % 2 == 0 ? BoomRed : Color.White);
+            b.AddBox(new Vector3(BarrierSpan - 0.1f, -0.25f, 0), new Vector3(0.08f, 0.4f, 0.08f), auto ? new Color(0.2f, 0.7f, 0.3f) : Hazard);
+            return b;
+        }));
+        Kinematic(boom);
+        Solid(boom, new Vector3(BarrierSpan, 0.18f, 0.18f), new Vector3(half, 0, 0));
+        boom.AddComponent<BlinkOnCollision>(k => k.InstantFail = true);
+        var anim = e.AddComponent<PartAnimator>(a =>
+        {
+            a.Parameter = BarrierAnimationController.Open; a.Moving = boom;
+            a.RestPosition = a.MovedPosition = boom.Transform.LocalPosition;
+            a.MovedRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 80 * MathUtil.Deg2Rad);
+        });
+        var sensor = auto ? Sensor(e, new Vector3(BarrierSpan, 2, 14), new Vector3(0, 1, 0)) : null;
+        e.AddComponent<BarrierAnimationController>(c =>
+        {
+            c.Loop = loop; c.Grouped = grouped; c.CloseOnExit = auto;
+            c.OpenCloseDuration = 1.2f; c.LoopTime = 7;
+            c.BarrierAnimator = anim; c.Sensor = sensor; c.Span = BarrierSpan;
+        });
+        return e;
+    }
+
+    /// <summary>A 3 × 3 deck flush with the ground that rises 0.75 out of it and sinks back every few seconds.</summary>
+    static Entity RisingPlatform(Transform? p)
+    {
+        var e = New("RisingPlatform", p);
+        var pit = new Entity("Pit", e.Transform);
+        Render(pit, Cached("ParkingRisingPit", b =>
+        {
+            b.AddBox(new Vector3(0, 0.008f, 1.62f), new Vector3(3.4f, 0.016f, 0.2f), Hazard);
+            b.AddBox(new Vector3(0, 0.008f, -1.62f), new Vector3(3.4f, 0.016f, 0.2f), Hazard);
+            return b;
+        }));
+        var deck = new Entity("Deck", e.Transform);
+        deck.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        Render(deck, Cached("ParkingRisingDeck", b =>
+        {
+            b.AddBox(new Vector3(0, -0.375f, 0), new Vector3(3, 0.75f, 3), Steel);
+            for (int i = 0; i < 5; i++)
+                b.AddBox(new Vector3(-1.2f + i * 0.6f, 0.004f, 0), new Vector3(0.3f, 0.008f, 3), i % 2 == 0 ? Hazard : new Color(0.12f, 0.12f, 0.12f));
+            return b;
+        }));
+        Kinematic(deck);
+        Solid(deck, new Vector3(3, 0.75f, 3), new Vector3(0, -0.375f, 0));
+        deck.AddComponent<BlinkOnCollision>();
+        var anim = e.AddComponent<PartAnimator>(a =>
+        {
+            a.Parameter = PlatformAnimationController.Raised; a.Moving = deck;
+            a.RestPosition = deck.Transform.LocalPosition; a.MovedPosition = deck.Transform.LocalPosition + new Vector3(0, 0.75f, 0);
+        });
+        e.AddComponent<PlatformAnimationController>(c =>
+        {
+            c.Loop = true; c.OpenCloseDuration = 1.2f; c.LoopTime = 7; c.PlatformAnimator = anim; c.Size = 3;
+        });
+        return e;
+    }
+
+    /// <summary>A turntable 6.2 square that turns a car resting on its middle half round (its two stops face opposite ways).</summary>
+    static Entity Turntable(Transform? p)
+    {
+        var e = New("Turntable", p);
+        var plate = new Entity("Platform", e.Transform);
+        Render(plate, Cached("ParkingTurntable", b =>
+        {
+            b.AddBox(new Vector3(0, 0.06f, 0), new Vector3(6.2f, 0.12f, 6.2f), Steel);
+            b.AddCylinder(new Vector3(0, 0.125f, 0), 2.9f, 0.01f, 24, new Color(0.3f, 0.32f, 0.35f));
+            b.AddCylinder(new Vector3(0, 0.13f, 0), 0.5f, 0.01f, 16, Hazard);
+            b.AddTriangle(new Vector3(-0.6f, 0.135f, 1.6f), new Vector3(0, 0.135f, 2.5f), new Vector3(0.6f, 0.135f, 1.6f), Hazard);
+            b.AddTriangle(new Vector3(0.6f, 0.135f, -1.6f), new Vector3(0, 0.135f, -2.5f), new Vector3(-0.6f, 0.135f, -1.6f), Hazard);
+            return b;
+        }));
+        Kinematic(plate);
+        Solid(plate, new Vector3(6.2f, 0.12f, 6.2f), new Vector3(0, 0.06f, 0));
+        plate.AddComponent<PartAnimator>(a => a.Parameter = MovingPlatformController.BoundaryOn);
+        var sensor = Sensor(plate, new Vector3(5.6f, 2, 5.6f), new Vector3(0, 1, 0));
+        new Entity("StopA", e.Transform);
+        new Entity("StopB", e.Transform).Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        e.AddComponent<MovingPlatformController>(c => { c.Loop = false; c.Speed = 1; c.TriggerDelay = 0.3f; c.Sensor = sensor; });
+        return e;
+    }
+
+    static readonly Material ContainerShell = new(new Color(0.2f, 0.45f, 0.62f), "ParkingContainerShell");
+    static readonly Material ContainerSeeThrough = new(new Color(0.2f, 0.45f, 0.62f, 0.28f), "ParkingContainerSeeThrough") { Transparent = true };
+
+    /// <summary>A shipping container open at both ends (8 long along z, 3.2 wide inside) that the car threads through.</summary>
+    static Entity Container(Transform? p)
+    {
+        var e = New("Container", p);
+        float len = 8, w = 3.2f, h = 2.6f, t = 0.15f;
+        var shell = new Entity("Shell", e.Transform);
+        Render(shell, Cached("ParkingContainerShell", b =>
+        {
+            var c = Color.White;
+            b.AddBox(new Vector3(-w / 2 - t / 2, h / 2, 0), new Vector3(t, h, len), c);
+            b.AddBox(new Vector3(w / 2 + t / 2, h / 2, 0), new Vector3(t, h, len), c);
+            b.AddBox(new Vector3(0, h + t / 2, 0), new Vector3(w + 2 * t, t, len), c);
+            for (int i = 0; i <= 8; i++)
+            {
+                b.AddBox(new Vector3(-w / 2 - t - 0.02f, h / 2, -len / 2 + i), new Vector3(0.04f, h, 0.08f), c * 0.8f);
+                b.AddBox(new Vector3(w / 2 + t + 0.02f, h / 2, -len / 2 + i), new Vector3(0.04f, h, 0.08f), c * 0.8f);
+            }
+            return b;
+        }), ContainerShell);
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var wall = new Entity(sx < 0 ? "WallLeft" : "WallRight", e.Transform);
+            Solid(wall, new Vector3(t, h, len), new Vector3(sx * (w / 2 + t / 2), h / 2, 0));
+            wall.AddComponent<BlinkOnCollision>();
+        }
+        var frame = new Entity("Frame", e.Transform);
+        Render(frame, Cached("ParkingContainerFrame", b =>
+        {
+            foreach (float z in new[] { -len / 2, len / 2 })
+            {
+                b.AddBox(new Vector3(-w / 2 - t / 2, h / 2, z), new Vector3(0.2f, h, 0.2f), Hazard);
+                b.AddBox(new Vector3(w / 2 + t / 2, h / 2, z), new Vector3(0.2f, h, 0.2f), Hazard);
+                b.AddBox(new Vector3(0, h + t / 2, z), new Vector3(w + 0.4f, 0.2f, 0.2f), Hazard);
+            }
+            return b;
+        }), Marking);
+        var sensor = Sensor(e, new Vector3(w, 2, len), new Vector3(0, 1, 0));
+        e.AddComponent<HollowContainerController>(c =>
+        {
+            c.OpaqueMaterial = ContainerShell; c.TransparentMaterial = ContainerSeeThrough; c.SecondaryContainer = frame; c.Sensor = sensor;
+        });
         return e;
     }
 }

@@ -144,13 +144,26 @@ public static class LevelLoader
     }
 
     /// <summary>Builds level n of a mode in the current scene and returns its root. Throws <see cref="LevelFileException"/> when it cannot.</summary>
-    public static Entity LoadSpecificLevel(int levelNum, GameMode mode)
+    public static Entity LoadSpecificLevel(int levelNum, GameMode mode) =>
+        LoadSpecificLevel(levelNum, mode, null) ?? throw new LevelFileException($"{BundleFolder(mode)}/{levelNum}", 1, "the level is being downloaded");
+
+    /// <summary>
+    /// Builds level n, or, when its file is only a placeholder and <paramref name="onDownloaded"/> is given,
+    /// starts fetching it and returns null; <paramref name="onDownloaded"/> runs once the file is stored.
+    /// </summary>
+    public static Entity? LoadSpecificLevel(int levelNum, GameMode mode, Action? onDownloaded, Action? onDownloadFailed = null)
     {
         LevelToLoad = levelNum;
         string? path = LevelPath(levelNum, mode);
         if (path == null) throw new LevelFileException($"{BundleFolder(mode)}/{levelNum}", 0, "no such level");
         string text = ReadText(path);
-        if (text.Length < 8) throw new LevelFileException(path, 1, "the level is a placeholder (downloading levels is coming soon)");
+        if (text.Length < 8)
+        {
+            if (onDownloaded == null || !LevelDownloader.CanDownload)
+                throw new LevelFileException(path, 1, "the level is not downloaded yet and there is no level server to fetch it from");
+            LevelDownloader.Ensure().DownloadSepcificLevel(levelNum, mode, ok => { if (ok) onDownloaded(); else onDownloadFailed?.Invoke(); });
+            return null;
+        }
         var doc = Parse(text, path);
         if (doc.Root.Name != "Level" + levelNum) throw new LevelFileException(path, 1, $"the root is \"{doc.Root.Name}\", expected \"Level{levelNum}\"");
         return Build(doc, path);

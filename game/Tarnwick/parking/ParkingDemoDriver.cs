@@ -14,12 +14,13 @@ namespace Tarnwick.Parking;
 /// </summary>
 public sealed class ParkingDemoDriver : Component
 {
-    sealed record Run(RouteFollower Route, bool Reverse, bool Last);
+    sealed record Run(RouteFollower Route, bool Reverse, bool Last, bool WaitAtEnd = false);
 
     readonly List<Run> _runs = new();
     int _run = -1;
     SceneCar? _car;
-    float _stoppedFor, _parkWait;
+    float _stoppedFor, _parkWait, _heldFor;
+    readonly List<IRouteBlocker> _blockers = new();
     bool _done;
     public string Status { get; private set; } = "waiting for the level";
     /// <summary>Took the wheel from the learner ("Show me"): pausing hands it back.</summary>
@@ -66,9 +67,18 @@ public sealed class ParkingDemoDriver : Component
         var box = view.SetEndPoint();
         if (box == null || plc.CarObject == null) return false;
         var pts = new List<(Vector2 p, bool rev)>();
+        var waits = new HashSet<int>();
         foreach (var t in view._levelObj!.Transform.Children)
+        {
             if (t.Entity.Name.StartsWith("PathPoint", StringComparison.Ordinal))
+            {
+                // "(W)": stop on the point and wait there while a moving part holds the car (a turntable turning it).
+                if (t.Entity.Name.Contains("(W)", StringComparison.Ordinal)) waits.Add(pts.Count);
                 pts.Add((RouteFollower.Flat(t.Position), t.Entity.Name.Contains("(R)", StringComparison.Ordinal)));
+            }
+            foreach (var c in t.Entity.Components)
+                if (c is IRouteBlocker b) _blockers.Add(b);
+        }
         var start = RouteFollower.Flat(plc.CarObject.Transform.Position);
         var bp = RouteFollower.Flat(box.Transform.Position);
         var bf = Vector2.Normalize(RouteFollower.Flat(box.Transform.Forward));
@@ -93,6 +103,11 @@ public sealed class ParkingDemoDriver : Component
             }
             dir = rev;
             cur.Add(p);
+            if (waits.Contains(i) && i < pts.Count - 1)
+            {
+                _runs.Add(new Run(new RouteFollower(cur.ToArray()), rev, false, WaitAtEnd: true));
+                cur = new List<Vector2> { p };
+            }
         }
         _runs.Add(new Run(new RouteFollower(cur.ToArray()), dir ?? false, true));
         return true;
@@ -115,6 +130,17 @@ public sealed class ParkingDemoDriver : Component
             return;
         }
         var run = _runs[_run];
+        if (_heldFor > 0 || (run.WaitAtEnd && _arrived))
+        {
+            // Standing on a part that carries the car: wait until it has done its move.
+            car.SetAccelerator(false);
+            car.SetBrake(true);
+            _heldFor += GameTime.FixedDeltaTime;
+            bool held = false;
+            foreach (var b in _blockers) held |= b.HoldsCar(car.Position);
+            if (_heldFor > 0.6f && !held && car.Stopped) { _heldFor = 0; _arrived = false; _run++; }
+            return;
+        }
         var pos = RouteFollower.Flat(car.Position);
         var fwd = RouteFollower.Flat(car.Forward);
         var route = run.Route;
@@ -142,6 +168,7 @@ public sealed class ParkingDemoDriver : Component
         float top = run.Reverse ? 2.2f : (run.Last ? 3.2f : 4.5f);
         float v = MathF.Min(top, DriveMath.ApproachSpeed(0.4f, remaining - 0.35f, 1.6f));
         if (remaining < 0.35f) v = 0;
+        v = MathF.Min(v, SpeedBeforeParts(route, run.Reverse ? 1.8f : 2.4f));
         var (acc, brake) = DriveMath.Pedals(MathF.Abs(speed), v, 0.6f);
         // Rolling the wrong way (a bump, a slope): brake first.
         if (run.Reverse ? speed > 0.3f : speed < -0.3f) { acc = false; brake = true; }
@@ -153,7 +180,39 @@ public sealed class ParkingDemoDriver : Component
         {
             car.SetAccelerator(false);
             car.SetBrake(true);
+            if (run.WaitAtEnd) { if (car.Stopped) _arrived = true; return; }
             if (car.Stopped || run.Last) { _stoppedFor = 0; _run++; }
         }
+    }
+
+    bool _arrived;
+    /// <summary>How far short of a moving part's ground the car stops while it is shut.</summary>
+    const float WaitGap = 2.6f;
+
+    /// <summary>
+    /// The speed allowed by the moving parts ahead on this leg: a part that is shut, or that will not stay
+    /// open long enough for the car to get through from a standstill, is waited for short of it.
+    /// </summary>
+    float SpeedBeforeParts(RouteFollower route, float passSpeed)
+    {
+        float v = float.MaxValue;
+        foreach (var b in _blockers)
+        {
+            var at = RouteFollower.Flat(b.Position);
+            float best = float.MaxValue, along = 0;
+            for (int i = 0; i + 1 < route.Points.Count; i++)
+            {
+                float d = RouteFollower.DistToSegment(at, route.Points[i], route.Points[i + 1], out float t);
+                if (d < best) { best = d; along = route.DistanceOfPoint(i) + t * Vector2.Distance(route.Points[i], route.Points[i + 1]); }
+            }
+            if (best > b.Radius + 1.5f) continue;
+            float gap = along - b.Radius - WaitGap - route.Along;
+            // Already at it or past it: go on through.
+            if (gap < -1.0f || along + b.Radius < route.Along) continue;
+            float through = (along + b.Radius + 2.5f - route.Along) / passSpeed + 1f;
+            if (b.ClearFor() >= through) continue;
+            v = MathF.Min(v, gap < 0.3f ? 0 : DriveMath.ApproachSpeed(0, gap, 1.6f));
+        }
+        return v;
     }
 }

@@ -346,7 +346,40 @@ public sealed class BlinkOnCollision : Component
         _rendererList = host.GetComponentsInChildren<MeshRenderer>();
         StartSequence(Blink());
         if (!InstantFail) plc.HandleCollision(c);
-        else plc.Fail(Const.MistakeCarHit);
+        else
+        {
+            StopMovingParts(other);
+            plc.Fail(Const.MistakeCarHit);
+        }
+    }
+
+    /// <summary>A moving part that hit the car stops where it is (with its group) until the car has moved away.</summary>
+    void StopMovingParts(Entity hit)
+    {
+        var player = GetComponent<PartAnimator>() ?? Entity.Parent?.GetComponent<PartAnimator>() ?? Entity.Parent?.Parent?.GetComponent<PartAnimator>();
+        if (player == null) return;
+        var players = new List<PartAnimator> { player };
+        var barrier = Entity.GetComponentInParent<BarrierAnimationController>();
+        if (barrier is { Grouped: true } && barrier.Entity.Parent is { } group)
+        {
+            players.Clear();
+            foreach (var t in group.Transform.Children)
+                if (t.Entity.GetComponent<PartAnimator>() is { } a) players.Add(a);
+        }
+        foreach (var a in players)
+        {
+            a.Stopped = true;
+            StartSequence(RestartWhenMoved(a, hit, hit.Transform.Position));
+        }
+    }
+
+    static IEnumerator RestartWhenMoved(PartAnimator a, Entity hit, Vector3 at)
+    {
+        while (!a.IsDestroyed && !hit.IsDestroyed)
+        {
+            yield return Wait.RealSeconds(5);
+            if (Vector3.Distance(hit.Transform.Position, at) >= 0.1f) { a.Stopped = false; yield break; }
+        }
     }
 
     IEnumerator Blink()

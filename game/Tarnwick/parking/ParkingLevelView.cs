@@ -20,6 +20,8 @@ public sealed class ParkingLevelControllerNew : Component
 
     public Button? BtnPrev, BtnNext, BtnStart, BtnBack;
     public TextView? TxtLevel, TxtGameMode;
+    /// <summary>Says why a level cannot be shown yet ("Loading..." while it is fetched, "No Internet" when it cannot be).</summary>
+    public TextView? TxtStatus;
     public LevelInfoComponents? LvlInfoComponents;
     public float CamDistScale = 1.6f;
     public float BtnDisableDuration = 0.5f;
@@ -64,7 +66,7 @@ public sealed class ParkingLevelControllerNew : Component
         BtnBack?.onClick.AddListener(GoBack);
         UpdateLevel(_level);
         _shown = true;
-        if (Const.RestartCase || _autoStart) { Const.RestartCase = false; StartLevel(); }
+        if (Const.RestartCase || _autoStart) { Const.RestartCase = false; if (_levelObj != null) { _autoStart = false; StartLevel(); } }
         try { SoundController.GetInstance()?.PlayContinuous(SoundController.SOUND_BG_GAME); } catch (Exception e) { Log.Warn($"music: {e.Message}"); }
     }
 
@@ -73,7 +75,8 @@ public sealed class ParkingLevelControllerNew : Component
     /// <summary>Starts the drive as soon as the level is shown (a level opened from the command line skips the level view).</summary>
     public void StartAfterBuild()
     {
-        if (_shown) StartLevel();
+        if (_shown && _levelObj != null) StartLevel();
+        // Not built yet (still being fetched): it starts once it is.
         else _autoStart = true;
     }
 
@@ -88,9 +91,24 @@ public sealed class ParkingLevelControllerNew : Component
         if (_levelObj != null && !_levelObj.IsDestroyed) { _levelObj.SetActive(false); Entity.Destroy(_levelObj); }
         _levelObj = null;
         LoadError = null;
+        ShowStatus(null);
         try
         {
-            _levelObj = TestDrive != null ? LevelLoader.Build(TestDrive, "editor") : LevelLoader.LoadSpecificLevel(level, Mode);
+            _levelObj = TestDrive != null ? LevelLoader.Build(TestDrive, "editor") : LevelLoader.LoadSpecificLevel(level, Mode, () =>
+            {
+                if (IsDestroyed || _level != level || LevelStarted) return;
+                UpdateLevel(level);
+                if (_autoStart && _levelObj != null) { _autoStart = false; StartLevel(); }
+            }, () => { if (!IsDestroyed && _level == level && _levelObj == null) ShowStatus("network_error_body"); });
+            if (_levelObj == null)
+            {
+                // Listed but not fetched yet: it is built when the download is in.
+                LoadError = "downloading";
+                BtnStart?.Entity.SetActive(false);
+                ShowStatus("Loading");
+                RevolveCameraAroundLevel();
+                return;
+            }
             if (_plc != null) _plc.LevelProperties = _levelObj.GetComponent<LevelProperties>();
         }
         catch (Exception e)
@@ -99,7 +117,10 @@ public sealed class ParkingLevelControllerNew : Component
             Log.Error("loadinglevelissue " + e.Message);
             MenuNavigation.CrashLog("loadinglevelissue" + e.Message);
             BtnStart?.Entity.SetActive(false);
+            if (e is LevelFileException { Line: 1 } && LevelDownloader.ReadStringFromFile(LevelLoader.LevelPath(level, Mode) ?? "").Length < 8) ShowStatus("No Internet");
             AttemptEvents.Report(AttemptEvents.Error, "level " + level + " cannot be played: " + e.Message, 0);
+            // The empty field, not the inside of the car, behind the notice.
+            RevolveCameraAroundLevel();
             return;
         }
         Boundary = _levelObj.FindChild(Const.ParkingBoundary, true) ?? _levelObj.FindChild("KerbCompound", true) ?? Boundary;
@@ -107,6 +128,15 @@ public sealed class ParkingLevelControllerNew : Component
         SetPlayerCarToStartingPoint();
         BtnStart?.Entity.SetActive(level <= _unlockedLevel);
         RevolveCameraAroundLevel();
+    }
+
+    void ShowStatus(string? key)
+    {
+        if (TxtStatus == null) return;
+        if (key != null) MenuKit.Refresh(TxtStatus, new Dictionary<string, string>(), key);
+        TxtStatus.Entity.SetActive(key != null);
+        // Its card, when it has one.
+        if (TxtStatus.Entity.Parent is { } card && card != BtnStart?.Entity.Parent) card.SetActive(key != null);
     }
 
     public void SetPlayerCarToStartingPoint()

@@ -23,7 +23,11 @@ public static class ParkingScene
     public const string SceneName = Const.SceneParking;
     public const int BuildIndex = 7;
 
-    public static void Register() => SceneManager.Register(SceneName, Build, BuildIndex);
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, Build, BuildIndex);
+        LevelDownloader.Install();
+    }
 
     static T? Guard<T>(string what, Func<T> step) where T : class
     {
@@ -215,7 +219,14 @@ public static class ParkingScene
         start.Place(UIAnchor.Bottom, new Vector2(300, 84), new Vector2(0, 30));
         var back = MenuScenes.BackButton(panel.Transform);
         back.Entity.Name = "BtnBack";
-        setup = v => { v.BtnPrev = prev; v.BtnNext = next; v.BtnStart = start; v.BtnBack = back; v.TxtLevel = txt; v.TxtGameMode = title; };
+        var statusCard = UIFactory.CreatePanel(panel.Transform, "StatusCard", Card, 18);
+        statusCard.RaycastTarget = false;
+        statusCard.RectTransform.Place(UIAnchor.Bottom, new Vector2(760, 64), new Vector2(0, 40));
+        var status = MenuKit.Text(statusCard.Transform, "TxtStatus", "Loading", 28, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+        status.Place(UIAnchor.Center, new Vector2(740, 56));
+        status.Entity.SetActive(false);
+        statusCard.Entity.SetActive(false);
+        setup = v => { v.BtnPrev = prev; v.BtnNext = next; v.BtnStart = start; v.BtnBack = back; v.TxtLevel = txt; v.TxtGameMode = title; v.TxtStatus = status; };
         return panel;
     }
 }
