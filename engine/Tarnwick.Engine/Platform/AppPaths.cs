@@ -32,7 +32,10 @@ public static class AppPaths
     }
 
     /// <summary>Puts data in <paramref name="dir"/> and the cache in dir/cache. Null or empty goes back to the defaults.</summary>
-    public static void SetDataDir(string dir)
+    public static void SetDataDir(string dir) => SetDataDir(dir, quiet: false);
+
+    /// <summary>As <see cref="SetDataDir(string)"/>; quiet for a look into another folder and back, which is no change of the run's folder.</summary>
+    public static void SetDataDir(string dir, bool quiet)
     {
         lock (_lock)
         {
@@ -43,7 +46,7 @@ public static class AppPaths
                 _cache = Path.Combine(_data, "cache");
             }
         }
-        Log.Info($"data folder: {_data}");
+        if (!quiet) Log.Info($"data folder: {_data}");
         Changed?.Invoke();
     }
 

@@ -162,11 +162,11 @@ public sealed class Options
         string current = AppPaths.PersistentDataPath;
         try
         {
-            AppPaths.SetDataDir(dataDir);
+            AppPaths.SetDataDir(dataDir, quiet: true);
             return question();
         }
         catch (Exception) { return false; }
-        finally { AppPaths.SetDataDir(current); }
+        finally { AppPaths.SetDataDir(current, quiet: true); }
     }
 
     static void CheckCombination(Options o)
