@@ -21,7 +21,7 @@ public sealed class InputRecorder
     static bool _hooked;
 
     readonly string _path;
-    StreamWriter? _out;
+    TextWriter? _out;
     GameHost? _host;
     Scene? _scene;
     bool _header, _carReady;
@@ -34,6 +34,20 @@ public sealed class InputRecorder
     public static InputRecorder? Current => _current;
 
     InputRecorder(string path) { _path = path; }
+
+    /// <summary>
+    /// Records the scene loaded now into <paramref name="writer"/>, beside any file recording: the attempt
+    /// store keeps every attempt this way. Ends with <see cref="Stop"/>.
+    /// </summary>
+    public static InputRecorder Attach(TextWriter writer, Scene scene, string name)
+    {
+        var r = new InputRecorder(name) { _out = writer };
+        r.Begin(scene);
+        return r;
+    }
+
+    /// <summary>Stops an attached recorder (its writer is closed).</summary>
+    public void Stop() => Close();
 
     /// <summary>Starts writing to <paramref name="path"/> (replaced) from the next scene load, or the scene loaded now.</summary>
     public static bool Install(string path)
