@@ -123,7 +123,8 @@ public static class Program
         QualityProbe.Install();
         try
         {
-            while (!WindowHost.ShouldClose && !AppQuit.Requested) WindowHost.Frame(host);
+            while (!WindowHost.ShouldClose && !AppQuit.Requested)
+                if (!Tarnwick.Replay.ReplaySession.RunFrame(host)) WindowHost.Frame(host);
         }
         catch (Exception e)
         {

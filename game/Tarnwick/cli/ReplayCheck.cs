@@ -47,6 +47,7 @@ public static class ReplayCheck
         o.Seed = rec.Seed;
         if (o.SecondsGiven == null) o.SecondsGiven = Math.Min(Options.MaxSeconds, rec.EndTime + 30f);
         AttemptCapture.NextControls = (rec.GearMode, rec.ControlOption);
+        AttemptCapture.NextSeed = rec.Seed;
         AttemptCapture.KeepInStore = false;
         AttemptCapture.Saved += (r, _) => _rerun = r;
         Simulation.BeforeRun.Add(_ => AttemptCapture.Enable(watchBanner: false));

@@ -60,6 +60,8 @@ public sealed class ScriptRunner
     {
         for (int i = 0; i < n; i++)
         {
+            // A replay runs whole fixed steps itself.
+            if (Tarnwick.Replay.ReplaySession.RunFrame(_host, FrameDelta, _window)) continue;
             if (_window) WindowHost.RunFrames(_host, 1, null, FrameDelta);
             else _host.Frame(FrameDelta);
         }

@@ -39,6 +39,10 @@ public static class AttemptCapture
     static long _steps;
     static bool _hooked;
     static DangerBannerWatch? _watch;
+    static bool _freshSeeds;
+
+    /// <summary>The seed the next recorded attempt starts from (a replay check sets the recording's); used once.</summary>
+    public static int? NextSeed;
 
     [ModuleInitializer]
     internal static void Register()
@@ -59,6 +63,8 @@ public static class AttemptCapture
     {
         Enabled = true;
         _watch = watchBanner ? new DangerBannerWatch() : null;
+        // The window gives each attempt a seed of its own; a headless run keeps the one it was given.
+        _freshSeeds = watchBanner;
         if (!_hooked)
         {
             _hooked = true;
@@ -91,29 +97,46 @@ public static class AttemptCapture
         if (!Enabled || Suspended || !LevelScenes.Contains(s.Name)) return;
         _scene = s;
         _steps = 0;
+        // Seeded once the scene is built and before its first frame, as a replay seeds it.
+        int seed = NextSeed ?? (_freshSeeds ? Environment.TickCount & 0x7fffffff : Rng.SeedValue);
+        NextSeed = null;
+        Rng.Seed(seed);
         _rec = new AttemptRecording
         {
             Level = Settings.GetCurrentLevel(),
-            Seed = Rng.SeedValue,
+            Seed = seed,
             Build = AppInfo.Version,
             GearMode = PreferencesController.GearMode,
             ControlOption = PreferencesController.ControlOptionIndex,
             RecordedUtc = DateTime.UtcNow,
         };
         _writer = new StringWriter { NewLine = "\n" };
-        _inputs = InputRecorder.Attach(_writer, s, "the attempt store");
         _host = GameHost.Current;
+        // The step counter runs before the recorder's look after a step and the flag is cleared after it, so
+        // an input taken in a step carries that step's time: a replay run one step a frame plays it into the
+        // same step, however many steps the window's frames had.
+        if (_host != null) _host.FixedStepDone += CountStep;
+        _inputs = InputRecorder.Attach(_writer, s, "the attempt store", StampTime);
         if (_host != null)
         {
-            _host.FixedStepDone += CountStep;
+            _host.FixedStepDone += AfterStep;
             _host.FrameStarted += LookAtBanner;
         }
     }
 
+    static bool _afterStep;
+
     static void CountStep()
     {
-        if (SceneManager.ActiveScene == _scene) _steps++;
+        if (SceneManager.ActiveScene != _scene) return;
+        _steps++;
+        _afterStep = true;
     }
+
+    static void AfterStep() => _afterStep = false;
+
+    /// <summary>The time of an input: its step's, when it was taken in a step; else the frame's.</summary>
+    static float StampTime() => _afterStep ? _steps * GameTime.FixedDeltaTime : GameTime.TimeSinceSceneLoad;
 
     static void LookAtBanner()
     {
@@ -156,7 +179,9 @@ public static class AttemptCapture
         if (_host != null)
         {
             _host.FixedStepDone -= CountStep;
+            _host.FixedStepDone -= AfterStep;
             _host.FrameStarted -= LookAtBanner;
+            _afterStep = false;
             _host = null;
         }
         _inputs = null;

@@ -41,8 +41,12 @@ public class DesktopControls : Component
 
     static VehicleInput Record => VehicleInput.Player;
 
+    /// <summary>Set while something else drives the learner's vehicle from a recording: the keys and pad do nothing.</summary>
+    public static bool InputLocked;
+
     protected internal override void Update()
     {
+        if (InputLocked) { _keyThrottle = _keyBrake = _wroteThrottle = _wroteBrake = 0; return; }
         var b = ControlBindings.Current;
         // The pad's start button does what Escape does.
         if (b.Pressed(ControlAction.Pause))

@@ -30,6 +30,8 @@ public sealed class InputRecorder
     float _acc, _brake, _steer;
     int? _camera;
     public int Lines { get; private set; }
+    // The time written with each line; unset, the game seconds since the scene loaded.
+    Func<float>? _clock;
 
     public static InputRecorder? Current => _current;
 
@@ -39,9 +41,9 @@ public sealed class InputRecorder
     /// Records the scene loaded now into <paramref name="writer"/>, beside any file recording: the attempt
     /// store keeps every attempt this way. Ends with <see cref="Stop"/>.
     /// </summary>
-    public static InputRecorder Attach(TextWriter writer, Scene scene, string name)
+    public static InputRecorder Attach(TextWriter writer, Scene scene, string name, Func<float>? clock = null)
     {
-        var r = new InputRecorder(name) { _out = writer };
+        var r = new InputRecorder(name) { _out = writer, _clock = clock };
         r.Begin(scene);
         return r;
     }
@@ -221,7 +223,7 @@ public sealed class InputRecorder
     void Line(string body)
     {
         Header();
-        Write(InputScript.FormatNumber(GameTime.TimeSinceSceneLoad) + " " + body);
+        Write(InputScript.FormatNumber(_clock?.Invoke() ?? GameTime.TimeSinceSceneLoad) + " " + body);
     }
 
     void Write(string line)
