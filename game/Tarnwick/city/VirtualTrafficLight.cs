@@ -14,13 +14,25 @@ namespace TrafficLights
         public static readonly Color YellowColour = new(1f, 0.92156863f, 0.015686275f, 1f);
 
         public Image Trafficlightimage, Red, Yellow, Green;
+        /// <summary>The lit lamp in words with its place ("Red (top)"), for whoever cannot tell the colours apart.</summary>
+        public TextView PhaseText;
+        public Image PhaseStrip;
+        int _shownPhase = -1;
+
+        public static string PhaseKey(int phase) => phase switch
+        {
+            TrafficLightController.Red => "light_red_top",
+            TrafficLightController.Yellow => "light_amber_middle",
+            _ => "light_green_bottom",
+        };
 
         protected override void Start()
         {
             foreach (var i in Images()) if (i != null) i.Enabled = false;
+            if (PhaseText != null) PhaseText.Enabled = false;
         }
 
-        IEnumerable<Image> Images() { yield return Trafficlightimage; yield return Red; yield return Yellow; yield return Green; }
+        IEnumerable<Image> Images() { yield return Trafficlightimage; yield return Red; yield return Yellow; yield return Green; yield return PhaseStrip; }
 
         protected internal override void FixedUpdate() => Refresh();
 
@@ -32,6 +44,16 @@ namespace TrafficLights
             if (Green != null) Green.Color = phase == TrafficLightController.Green ? GreenColour : Grey;
             if (Yellow != null) Yellow.Color = phase == TrafficLightController.Yellow ? YellowColour : Grey;
             foreach (var i in Images()) if (i != null && i.Enabled != ShouldShow) i.Enabled = ShouldShow;
+            if (PhaseText != null)
+            {
+                if (PhaseText.Enabled != ShouldShow) PhaseText.Enabled = ShouldShow;
+                if (phase != _shownPhase)
+                {
+                    _shownPhase = phase;
+                    var lt = PhaseText.GetComponent<Tarnwick.Localization.LocText>() ?? PhaseText.Entity.AddComponent<Tarnwick.Localization.LocText>();
+                    lt.SetLocalizedText(PhaseKey(phase));
+                }
+            }
         }
     }
 }
@@ -55,19 +77,30 @@ namespace Tarnwick
             housing.CornerRadius = 14;
             housing.RaycastTarget = false;
             housing.Place(new Vector2(1, 1), new Vector2(Width, Height), new Vector2(-24, -120), new Vector2(1, 1));
-            Image Lamp(string name, float y)
+            // Shapes as on the street's head: square top, diamond middle, round bottom.
+            Image Lamp(string name, float y, float radius, float size, float turn)
             {
                 var img = UIFactory.CreateImage(housing.Transform, name, null, VirtualTrafficLightIndicatorScript.Grey);
-                img.CornerRadius = 22;
+                img.CornerRadius = radius;
                 img.RaycastTarget = false;
-                img.Place(new Vector2(0.5f, 1), new Vector2(44, 44), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+                img.Place(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+                img.RectTransform.LocalRotation = turn;
                 return img;
             }
             var script = housing.Entity.AddComponent<VirtualTrafficLightIndicatorScript>();
             script.Trafficlightimage = housing;
-            script.Red = Lamp("Red", -33);
-            script.Yellow = Lamp("Yellow", -85);
-            script.Green = Lamp("Green", -137);
+            script.Red = Lamp("Red", -33, 4, 40, 0);
+            script.Yellow = Lamp("Yellow", -85, 3, 32, 45);
+            script.Green = Lamp("Green", -137, 22, 44, 0);
+            // The words on a dark strip under the head, readable over any street.
+            var strip = UIFactory.CreateImage(housing.Transform, "LightPhaseStrip", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
+            strip.RaycastTarget = false; strip.CornerRadius = 8;
+            strip.Place(new Vector2(1, 0), new Vector2(200, 36), new Vector2(0, -6), new Vector2(1, 1));
+            var phase = UIFactory.CreateText(strip.Transform, "LightPhaseText", "", 20, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+            phase.RectTransform.Stretch(6, 2, 6, 2);
+            phase.BestFit = true; phase.BestFitMinSize = 12;
+            script.PhaseStrip = strip;
+            script.PhaseText = phase;
             return housing.Entity;
         }
     }
