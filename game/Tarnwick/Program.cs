@@ -121,6 +121,7 @@ public static class Program
     static int RunWindow(Options o) => InWindow(o, host =>
     {
         QualityProbe.Install();
+        Tarnwick.Replay.AttemptCapture.FreshSeeds = true;
         try
         {
             while (!WindowHost.ShouldClose && !AppQuit.Requested)

@@ -22,6 +22,8 @@ public sealed class ScriptRunner
     public ScriptRunner(GameHost host, bool window, TextWriter output)
     {
         _host = host; _window = window; _out = output;
+        // A script plays as a learner does: its attempts are kept for replays and the mistakes list.
+        Tarnwick.Replay.AttemptCapture.Enable(watchBanner: true);
     }
 
     public static int RunFile(Options o)

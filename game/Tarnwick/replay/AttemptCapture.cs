@@ -39,7 +39,8 @@ public static class AttemptCapture
     static long _steps;
     static bool _hooked;
     static DangerBannerWatch? _watch;
-    static bool _freshSeeds;
+    /// <summary>Each attempt gets a seed of its own (the game in its window); otherwise the run's seed is used again.</summary>
+    public static bool FreshSeeds;
 
     /// <summary>The seed the next recorded attempt starts from (a replay check sets the recording's); used once.</summary>
     public static int? NextSeed;
@@ -63,8 +64,7 @@ public static class AttemptCapture
     {
         Enabled = true;
         _watch = watchBanner ? new DangerBannerWatch() : null;
-        // The window gives each attempt a seed of its own; a headless run keeps the one it was given.
-        _freshSeeds = watchBanner;
+
         if (!_hooked)
         {
             _hooked = true;
@@ -98,7 +98,7 @@ public static class AttemptCapture
         _scene = s;
         _steps = 0;
         // Seeded once the scene is built and before its first frame, as a replay seeds it.
-        int seed = NextSeed ?? (_freshSeeds ? Environment.TickCount & 0x7fffffff : Rng.SeedValue);
+        int seed = NextSeed ?? (FreshSeeds ? Environment.TickCount & 0x7fffffff : Rng.SeedValue);
         NextSeed = null;
         Rng.Seed(seed);
         _rec = new AttemptRecording

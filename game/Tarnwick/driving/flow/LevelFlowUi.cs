@@ -346,6 +346,7 @@ public static class LevelFlowUi
         gs.BtnContinue = cont;
         var more = new Entity("MoreButtons", card).AddComponent<RectTransform>();
         Tarnwick.Replay.ReplayButton.Add(more.Transform, "BtnReplay", new Vector2(240, 60), lf.MessageText);
+        LocButton(more.Transform, "BtnStudyThis", "Study this", ButtonStyle.Primary, new Vector2(240, 60), () => Tarnwick.Review.ReviewPanel.ShowFor(lf.MessageKey));
         UIFactory.ArrangeRow(more, 20, 0);
         more.Place(UIAnchor.Bottom, more.SizeDelta, new Vector2(0, 128));
         lf.RestartText = restart.Label; lf.ContinueText = cont.Label; lf.LevelsText = levels.Label;
@@ -415,6 +416,7 @@ public static class LevelFlowUi
         lc.BtnNext = next; lc.BtnHome = home;
         var more = new Entity("MoreButtons", card).AddComponent<RectTransform>();
         Tarnwick.Replay.ReplayButton.Add(more.Transform, "BtnReplay", new Vector2(240, 60), null);
+        LocButton(more.Transform, "BtnMyMistakes", "My mistakes", ButtonStyle.Primary, new Vector2(240, 60), () => Tarnwick.Review.ReviewPanel.ShowMyMistakes());
         UIFactory.ArrangeRow(more, 20, 0);
         more.Place(UIAnchor.Bottom, more.SizeDelta, new Vector2(0, 122));
         return w;
