@@ -29,7 +29,7 @@ public sealed class ReplayOverlay : Component
     public readonly List<Button> SpeedButtons = new();
     public readonly List<Button> Marks = new();
     OrbitCamera? _orbit;
-    int _frames;
+    Image? _surface;
     float _shownTime = -1;
     AttemptMark? _shownMark;
 
@@ -40,10 +40,13 @@ public sealed class ReplayOverlay : Component
         var canvas = UIFactory.CreateCanvas(CanvasName, 50);
         var o = canvas.Entity.AddComponent<ReplayOverlay>();
 
-        // The drag surface sits under everything else, so only drags on open screen turn the camera.
-        var under = UIFactory.CreateCanvas("ReplayDragCanvas", -10);
+        // The learner's controls stay in sight, showing what the recording does with them, under a clear
+        // surface that keeps pointers off them and turns the free camera; the level's own windows (the
+        // mistake's failure window at the end) lift it.
+        var under = UIFactory.CreateCanvas("ReplayDragCanvas", 40);
         var surface = UIFactory.CreateImage(under.Transform, "ReplayDragSurface", null, Color.Clear);
         surface.RectTransform.Stretch();
+        o._surface = surface;
         o._orbit = surface.Entity.AddComponent<OrbitCamera>();
 
         var bar = UIFactory.CreatePanel(canvas.Transform, "ReplayBar", new Color(0.08f, 0.09f, 0.12f, 0.88f), 0);
@@ -90,22 +93,16 @@ public sealed class ReplayOverlay : Component
             b.onClick.AddListener(() => ReplaySession.SetSpeed(speed));
             o.SpeedButtons.Add(b);
         }
-        o.BtnFreeCamera = LocButton(row.Transform, "BtnReplayFreeCamera", "Free camera", ButtonStyle.Secondary, new Vector2(200, 52), () => o._orbit?.Toggle());
-        LocButton(row.Transform, "BtnReplayRestart", "Watch again", ButtonStyle.Secondary, new Vector2(200, 52), () => ReplaySession.SeekTo(0));
-        LocButton(row.Transform, "BtnReplayExit", "Exit replay", ButtonStyle.Accent, new Vector2(200, 52), ReplaySession.LeaveToLevel);
+        o.BtnFreeCamera = LocButton(row.Transform, "BtnReplayFreeCamera", "Free camera", ButtonStyle.Secondary, new Vector2(180, 52), () => o._orbit?.Toggle());
+        LocButton(row.Transform, "BtnReplayRestart", "Watch again", ButtonStyle.Secondary, new Vector2(180, 52), () => ReplaySession.SeekTo(0));
+        LocButton(row.Transform, "BtnReplayExit", "Exit replay", ButtonStyle.Accent, new Vector2(180, 52), ReplaySession.LeaveToLevel);
         UIFactory.ArrangeRow(row, 14, 0);
         row.Place(new Vector2(0, 0), row.SizeDelta, new Vector2(24, 14), new Vector2(0, 0));
         o.TimeText = UIFactory.CreateText(bar.Transform, "ReplayTime", "", 22, TextAnchor.MiddleRight, Color.White);
-        o.TimeText.Place(new Vector2(1, 0), new Vector2(200, 52), new Vector2(-24, 14), new Vector2(1, 0));
+        o.TimeText.Place(new Vector2(1, 0), new Vector2(150, 52), new Vector2(-20, 14), new Vector2(1, 0));
+        o.TimeText.BestFit = true; o.TimeText.BestFitMinSize = 12;
 
-        HideDrivingPanel(scene);
         return o;
-    }
-
-    static void HideDrivingPanel(Scene? scene)
-    {
-        try { scene?.Services.Get<IVehicleControlsPanel>()?.ShowUi(false); }
-        catch (Exception e) { Log.Warn($"replay: driving panel: {e.Message}"); }
     }
 
     static TextView Loc(TextView t, string key)
@@ -126,8 +123,13 @@ public sealed class ReplayOverlay : Component
     {
         var rec = ReplaySession.Recording;
         if (rec == null) return;
-        // The car sets its panel up in its first frames: hidden after that, the recording drives.
-        if (_frames++ < 5) HideDrivingPanel(Entity.Scene);
+        if (_surface != null)
+        {
+            var gs = GameStateController.GetInstance();
+            bool windowOpen = LevelFailedController.WaitingForUserAction || GameStateController.pausePanelDisplay
+                || gs?.PanelCompleted?.ActiveInHierarchy == true || gs?.PanelTrialPass?.ActiveInHierarchy == true;
+            if (_surface.RaycastTarget == windowOpen) _surface.RaycastTarget = !windowOpen;
+        }
         if (Input.GetKeyDown(Key.Escape)) { ReplaySession.LeaveToLevel(); return; }
         if (Input.GetKeyDown(Key.Space)) ReplaySession.Paused = !ReplaySession.Paused;
         float t = ReplaySession.Time, end = MathF.Max(0.1f, rec.EndTime);

@@ -37,6 +37,7 @@ public class DesktopControls : Component
     float _keyThrottle, _keyBrake;
     float _wroteThrottle, _wroteBrake;
     bool _keySteering, _padSteering;
+    bool _accLatched, _brakeLatched;
 
 
     static VehicleInput Record => VehicleInput.Player;
@@ -54,7 +55,8 @@ public class DesktopControls : Component
             GameStateController.GetInstance()?.BackOrPause();
             return;
         }
-        if (GameTime.TimeScale <= 0) return;
+        // A pause or a result window lets latched pedals go.
+        if (GameTime.TimeScale <= 0) { _accLatched = _brakeLatched = false; return; }
         float dt = GameTime.DeltaTime;
 
         if (b.Pressed(ControlAction.Camera))
@@ -66,8 +68,17 @@ public class DesktopControls : Component
         if (b.Pressed(ControlAction.MirrorRight)) MirrorController.GetInstance()?.OnClickToggleRightMirror();
         if (DemoDriver.Current != null) { _keyThrottle = _keyBrake = _wroteThrottle = _wroteBrake = 0; return; }
 
-        _keyThrottle = Ramp(_keyThrottle, b.Held(ControlAction.Accelerate), dt);
-        _keyBrake = Ramp(_keyBrake, b.Held(ControlAction.Brake), dt);
+        bool accHeld = b.Held(ControlAction.Accelerate), brakeHeld = b.Held(ControlAction.Brake);
+        if (AccessibilityPrefs.PedalToggle)
+        {
+            // One press latches a pedal, the next lets it go; pressing one pedal lets the other go.
+            if (b.Pressed(ControlAction.Accelerate)) { _accLatched = !_accLatched; if (_accLatched) _brakeLatched = false; }
+            if (b.Pressed(ControlAction.Brake)) { _brakeLatched = !_brakeLatched; if (_brakeLatched) _accLatched = false; }
+            accHeld = _accLatched; brakeHeld = _brakeLatched;
+        }
+        else _accLatched = _brakeLatched = false;
+        _keyThrottle = Ramp(_keyThrottle, accHeld, dt);
+        _keyBrake = Ramp(_keyBrake, brakeHeld, dt);
         float padThrottle = 0, padBrake = 0;
         if (Input.PadConnected)
         {
