@@ -45,6 +45,16 @@ public class DesktopControls : Component
     /// <summary>Set while something else drives the learner's vehicle from a recording: the keys and pad do nothing.</summary>
     public static bool InputLocked;
 
+    static int _live;
+
+    // While a lesson is driven the arrows and the d-pad are driving keys; with a window open they move the focus.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ShareDirectionKeys() => Tarnwick.Engine.UI.UIFocus.DirectionKeysTaken = () =>
+        _live > 0 && !InputLocked && GameTime.TimeScale > 0 && !LevelFailedController.WaitingForUserAction;
+
+    protected override void OnEnable() => _live++;
+    protected override void OnDisable() => _live = Math.Max(0, _live - 1);
+
     protected internal override void Update()
     {
         if (InputLocked) { _keyThrottle = _keyBrake = _wroteThrottle = _wroteBrake = 0; return; }
