@@ -185,7 +185,9 @@ public static class Program
         Log.Quiet = true;
         if (!InstallDrivers(o)) return 2;
         if (o.KeepReplay) ReplayCheck.KeepAttempt();
-        var line = Simulation.Run(o);
+        Dictionary<string, object?> line;
+        try { line = Simulation.Run(o); }
+        finally { if (o.KeepReplay) ReplayCheck.EndKeeping(); }
         if (o.KeepReplay) line["replay"] = ReplayCheck.KeptPath;
         Console.Out.WriteLine(JsonSerializer.Serialize(line));
         return Equals(line["result"], AttemptOutcome.Error) ? 1 : 0;

@@ -15,6 +15,7 @@ public static class ReplayCheck
 {
     public static string? KeptPath { get; private set; }
     static AttemptRecording? _rerun;
+    static readonly Action<Options> EnableCapture = _ => AttemptCapture.Enable(watchBanner: false);
 
     /// <summary>Records the coming headless attempt into the store.</summary>
     public static void KeepAttempt()
@@ -23,10 +24,19 @@ public static class ReplayCheck
         AttemptCapture.KeepInStore = true;
         AttemptCapture.Saved -= OnKept;
         AttemptCapture.Saved += OnKept;
-        Simulation.BeforeRun.Add(_ => AttemptCapture.Enable(watchBanner: false));
+        if (!Simulation.BeforeRun.Contains(EnableCapture)) Simulation.BeforeRun.Add(EnableCapture);
+    }
+
+    /// <summary>After a kept run: the hooks go, so that later runs in the same process record nothing.</summary>
+    public static void EndKeeping()
+    {
+        Simulation.BeforeRun.Remove(EnableCapture);
+        AttemptCapture.Saved -= OnKept;
+        AttemptCapture.Disable();
     }
 
     static void OnKept(AttemptRecording rec, string? path) => KeptPath = path;
+    static void OnRerun(AttemptRecording rec, string? path) => _rerun = rec;
 
     public static int Run(Options o)
     {
@@ -49,12 +59,26 @@ public static class ReplayCheck
         AttemptCapture.NextControls = (rec.GearMode, rec.ControlOption);
         AttemptCapture.NextSeed = rec.Seed;
         AttemptCapture.KeepInStore = false;
-        AttemptCapture.Saved += (r, _) => _rerun = r;
-        Simulation.BeforeRun.Add(_ => AttemptCapture.Enable(watchBanner: false));
-        DemoDriver.Install(false, null);
-        InputPlayer.InstallText(rec.Inputs, Path.GetFileName(file));
-        var line = Simulation.Run(o);
-        AttemptCapture.NextControls = null;
+        _rerun = null;
+        AttemptCapture.Saved += OnRerun;
+        Simulation.BeforeRun.Add(EnableCapture);
+        Dictionary<string, object?> line;
+        try
+        {
+            DemoDriver.Install(false, null);
+            InputPlayer.InstallText(rec.Inputs, Path.GetFileName(file));
+            line = Simulation.Run(o);
+        }
+        finally
+        {
+            AttemptCapture.NextControls = null;
+            AttemptCapture.NextSeed = null;
+            AttemptCapture.KeepInStore = true;
+            AttemptCapture.Saved -= OnRerun;
+            Simulation.BeforeRun.Remove(EnableCapture);
+            AttemptCapture.Disable();
+            InputPlayer.Uninstall();
+        }
 
         var wasMistake = rec.FirstMistake;
         var nowMistake = _rerun?.FirstMistake;
