@@ -141,6 +141,40 @@ public class ReplayTests
     }
 
     [Fact]
+    public void An_attempt_driven_at_sixty_frames_a_second_replays_to_the_same_step()
+    {
+        // The learner's frames hold zero, one or two fixed steps: inputs are kept by the step they were taken in.
+        string dir = Fresh();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string script = Path.Combine(dir, "drive.script");
+            File.WriteAllText(script, "level CarDrivingTest5\nwait 1\nkey Alpha1\nkey W down\nwait 2\nkey E\nwait 1\nkey D down\nwait 3\nkey W up\nkey D up\nexpect text Failed\n");
+            var old = Console.Out;
+            Console.SetOut(new StringWriter());
+            int rc;
+            try { rc = Program.Main(new[] { "script", script, "--data-dir", dir }); }
+            finally { Console.SetOut(old); }
+            Assert.Equal(0, rc);
+            AppPaths.SetDataDir(dir);
+            var kept = ReplayStore.List();
+            AppPaths.Reset();
+            var file = Assert.Single(kept);
+            var rec = ReplayStore.Load(file);
+            Assert.Contains("indicator right", rec.Inputs);
+            var (rc2, line) = Cli("simulate", "--replay", file, "--data-dir", dir);
+            var r = line.GetProperty("replay");
+            Assert.True(rc2 == 0 && r.GetProperty("same").GetBoolean(), line.ToString());
+            Assert.Equal("wrong_way", r.GetProperty("replayedMistake").GetString());
+        }
+        finally
+        {
+            Tarnwick.Replay.AttemptCapture.Disable();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_damaged_recording_given_to_the_check_is_refused()
     {
         string dir = Fresh();

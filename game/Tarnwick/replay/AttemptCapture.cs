@@ -135,6 +135,12 @@ public static class AttemptCapture
 
     static void AfterStep() => _afterStep = false;
 
+    /// <summary>
+    /// When something happens: inside a fixed step, that step's time (the same in the window, whatever its frame
+    /// rate, and in a replay); else the frame's.
+    /// </summary>
+    static float EventTime() => GameTime.InFixedStep ? (_steps + 1) * GameTime.FixedDeltaTime : GameTime.TimeSinceSceneLoad;
+
     /// <summary>The time of an input: its step's, when it was taken in a step; else the frame's.</summary>
     static float StampTime() => _afterStep ? _steps * GameTime.FixedDeltaTime : GameTime.TimeSinceSceneLoad;
 
@@ -146,7 +152,7 @@ public static class AttemptCapture
     static void OnDanger(string key)
     {
         if (_rec == null || SceneManager.ActiveScene != _scene) return;
-        _rec.Marks.Add(new AttemptMark(GameTime.TimeSinceSceneLoad, MarkKind.Warning, key));
+        _rec.Marks.Add(new AttemptMark(EventTime(), MarkKind.Warning, key));
     }
 
     static void OnEnded(AttemptEnd end)
@@ -154,7 +160,7 @@ public static class AttemptCapture
         var rec = _rec;
         if (rec == null || SceneManager.ActiveScene != _scene) return;
         if (end.Result == AttemptEvents.Error) { Drop(); return; }
-        float now = GameTime.TimeSinceSceneLoad;
+        float now = EventTime();
         rec.Result = end.Result;
         rec.Message = end.Message;
         rec.EndTime = now;
