@@ -19,6 +19,7 @@ public class ReplayTests
         Result = "failed", Message = "traffic_light_run", EndTime = 20.82f, EndStep = 1040,
         RecordedUtc = new DateTime(2026, 12, 25, 10, 0, 0, DateTimeKind.Utc),
         Marks = { new AttemptMark(12.5f, MarkKind.Warning, "mistake_indicator_on"), new AttemptMark(20.82f, MarkKind.Mistake, "traffic_light_run") },
+        Actions = { new AttemptAction(700, true, "park"), new AttemptAction(12, false, "start") },
         Inputs = "# a comment the file does not keep\n0.04 gear 1\n0.44 acc down\n3.5 indicator left\n",
     };
 
@@ -32,6 +33,7 @@ public class ReplayTests
         Assert.Equal(a.EndTime, b.EndTime, 3);
         Assert.Equal(a.RecordedUtc, b.RecordedUtc);
         Assert.Equal(a.Marks, b.Marks);
+        Assert.Equal(a.Actions, b.Actions);
         Assert.Equal("0.04 gear 1\n0.44 acc down\n3.5 indicator left\n", b.Inputs);
         Assert.Equal("traffic_light_run", b.FirstMistake?.Key);
     }
@@ -114,28 +116,33 @@ public class ReplayTests
     [Theory]
     [InlineData("CarDrivingTest8", "run-red", "traffic_light_run")]
     [InlineData("BusDrivingTest5", "wrong-way", "wrong_way")]
-    public void A_replayed_failed_attempt_reaches_the_same_mistake_at_the_same_step(string level, string fault, string mistake)
+    [InlineData("CarParkingLot3", null, null)]
+    public void A_replayed_attempt_ends_as_it_did_at_the_same_step(string level, string? fault, string? mistake)
     {
         string dir = Fresh();
         try
         {
-            var (rc, kept) = Cli("simulate", "--level", level, "--demo", "--fault", fault, "--keep-replay", "--data-dir", dir);
+            var args = new List<string> { "simulate", "--level", level, "--demo", "--keep-replay", "--data-dir", dir };
+            if (fault != null) args.AddRange(new[] { "--fault", fault });
+            var (rc, kept) = Cli(args.ToArray());
             Assert.Equal(0, rc);
-            Assert.Equal("failed", kept.GetProperty("result").GetString());
-            Assert.Equal(mistake, kept.GetProperty("message").GetString());
+            Assert.Equal(mistake == null ? "complete" : "failed", kept.GetProperty("result").GetString());
             string file = kept.GetProperty("replay").GetString()!;
             Assert.True(File.Exists(file), "the attempt was not kept");
             var rec = ReplayStore.Load(file);
             Assert.Equal(mistake, rec.FirstMistake?.Key);
             Assert.True(rec.Inputs.Length > 0, "the attempt kept no inputs");
+            // The Park button is an action of the attempt, replayed at its step.
+            if (mistake == null) Assert.Contains(rec.Actions, a => a.Name == "park");
 
             var (rc2, again) = Cli("simulate", "--replay", file, "--data-dir", dir);
             var r = again.GetProperty("replay");
             Assert.True(rc2 == 0 && r.GetProperty("same").GetBoolean(), again.ToString());
             Assert.Equal(rec.EndStep, r.GetProperty("replayedStep").GetInt64());
-            Assert.Equal(mistake, r.GetProperty("replayedMistake").GetString());
+            Assert.Equal(rec.Result, r.GetProperty("replayedResult").GetString());
+            if (mistake != null) Assert.Equal(mistake, r.GetProperty("replayedMistake").GetString());
             // The check's own re-run is not kept as another attempt.
-            Assert.Single(ReplayStore.List());
+            Assert.Single(ReplayStore.List(dir));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
@@ -157,7 +164,7 @@ public class ReplayTests
             finally { Console.SetOut(old); }
             Assert.Equal(0, rc);
             AppPaths.SetDataDir(dir);
-            var kept = ReplayStore.List();
+            var kept = ReplayStore.List(dir);
             AppPaths.Reset();
             var file = Assert.Single(kept);
             var rec = ReplayStore.Load(file);

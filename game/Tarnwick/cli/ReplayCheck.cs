@@ -1,5 +1,6 @@
 #nullable enable
 using System.Text.Json;
+using Tarnwick.Engine;
 using Tarnwick.Driving.Demo;
 using Tarnwick.Driving.Flow;
 using Tarnwick.Replay;
@@ -62,6 +63,8 @@ public static class ReplayCheck
         _rerun = null;
         AttemptCapture.Saved += OnRerun;
         Simulation.BeforeRun.Add(EnableCapture);
+        Action<Options> actions = _ => { if (SceneManager.ActiveScene is { } sc) ActionPlayer.Install(sc, rec.Actions); };
+        Simulation.BeforeRun.Add(actions);
         Dictionary<string, object?> line;
         try
         {
@@ -76,6 +79,7 @@ public static class ReplayCheck
             AttemptCapture.KeepInStore = true;
             AttemptCapture.Saved -= OnRerun;
             Simulation.BeforeRun.Remove(EnableCapture);
+            Simulation.BeforeRun.Remove(actions);
             AttemptCapture.Disable();
             InputPlayer.Uninstall();
         }

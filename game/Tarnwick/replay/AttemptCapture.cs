@@ -71,6 +71,7 @@ public static class AttemptCapture
             SceneManager.SceneLoaded += OnSceneLoaded;
             AttemptEvents.DangerShown += OnDanger;
             AttemptEvents.Ended += OnEnded;
+            AttemptEvents.ActionTaken += OnAction;
         }
         if (SceneManager.ActiveScene is { } s && GameTime.TimeSinceSceneLoad < 1f) OnSceneLoaded(s);
     }
@@ -153,6 +154,13 @@ public static class AttemptCapture
     {
         if (_rec == null || SceneManager.ActiveScene != _scene) return;
         _rec.Marks.Add(new AttemptMark(EventTime(), MarkKind.Warning, key));
+    }
+
+    static void OnAction(string name)
+    {
+        if (_rec == null || SceneManager.ActiveScene != _scene) return;
+        bool inStep = GameTime.InFixedStep;
+        _rec.Actions.Add(new AttemptAction(inStep ? _steps + 1 : _steps, inStep, name));
     }
 
     static void OnEnded(AttemptEnd end)

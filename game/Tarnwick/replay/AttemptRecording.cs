@@ -12,6 +12,12 @@ public enum MarkKind { Warning, Mistake }
 /// <summary>A moment of an attempt worth jumping to: a warning on the banner or the mistake that ended it.</summary>
 public readonly record struct AttemptMark(float Time, MarkKind Kind, string Key);
 
+/// <summary>
+/// A learner's action beyond the vehicle's controls (the Park button): the fixed-step count it came after, and
+/// whether it came inside that step.
+/// </summary>
+public readonly record struct AttemptAction(long Step, bool InStep, string Name);
+
 /// <summary>A recording that cannot be played, with the reason the learner is shown.</summary>
 public sealed class ReplayRefusedException : Exception
 {
@@ -43,6 +49,7 @@ public sealed class AttemptRecording
     public long EndStep;
     public DateTime RecordedUtc = DateTime.UtcNow;
     public List<AttemptMark> Marks = new();
+    public List<AttemptAction> Actions = new();
     /// <summary>The inputs, one timed-input line each.</summary>
     public string Inputs = "";
 
@@ -73,6 +80,8 @@ public sealed class AttemptRecording
         sb.Append("end ").Append(F(EndTime)).Append(' ').Append(EndStep.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var m in Marks)
             sb.Append("mark ").Append(F(m.Time)).Append(' ').Append(m.Kind == MarkKind.Mistake ? "mistake" : "warning").Append(' ').Append(Clean(m.Key)).Append('\n');
+        foreach (var a in Actions)
+            sb.Append("action ").Append(a.Step.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(a.InStep ? "step" : "frame").Append(' ').Append(Clean(a.Name)).Append('\n');
         sb.Append("inputs\n");
         foreach (var line in Inputs.Split('\n'))
         {
@@ -149,6 +158,14 @@ public sealed class AttemptRecording
                         var p = rest.Split(' ', 3);
                         if (p.Length != 3 || p[1] is not ("mistake" or "warning") || p[2].Length == 0) throw Bad(i, "a mark needs a time, mistake or warning, and a key");
                         r.Marks.Add(new AttemptMark(Num(p[0], i), p[1] == "mistake" ? MarkKind.Mistake : MarkKind.Warning, p[2]));
+                        break;
+                    }
+                case "action":
+                    {
+                        var p = rest.Split(' ', 3);
+                        if (p.Length != 3 || !long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long step) || p[1] is not ("step" or "frame") || p[2].Length == 0)
+                            throw Bad(i, "an action needs a step count, step or frame, and a name");
+                        r.Actions.Add(new AttemptAction(step, p[1] == "step", p[2]));
                         break;
                     }
                 case "inputs": inInputs = true; break;

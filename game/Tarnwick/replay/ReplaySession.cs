@@ -91,6 +91,7 @@ public static class ReplaySession
             _scene = s;
             // The same seed at the same point of the load as when the attempt was recorded.
             Rng.Seed(_rec!.Seed);
+            ActionPlayer.Install(s, _rec.Actions);
             ReplayOverlay.Build(s);
             return;
         }

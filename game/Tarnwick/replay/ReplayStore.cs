@@ -41,13 +41,14 @@ public static class ReplayStore
         }
     }
 
-    /// <summary>The kept attempts, newest first.</summary>
-    public static List<string> List()
+    /// <summary>The kept attempts, newest first (of the data folder given, else the game's).</summary>
+    public static List<string> List(string? dataFolder = null)
     {
+        string folder = dataFolder == null ? Folder : Path.Combine(dataFolder, FolderName);
         try
         {
-            if (!Directory.Exists(Folder)) return new();
-            var files = Directory.GetFiles(Folder, "*" + Extension).ToList();
+            if (!Directory.Exists(folder)) return new();
+            var files = Directory.GetFiles(folder, "*" + Extension).ToList();
             files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
             return files;
         }
