@@ -5,8 +5,8 @@ namespace Tarnwick.Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad reach for every button and check box on screen: Tab and Shift+Tab step through them in
-/// reading order, the arrow keys and the d-pad move to the nearest one that way, Enter and the pad's A (south)
-/// button press it. Only what a pointer could press counts (shown, interactable, not covered by a window).
+/// reading order; then the arrow keys (and always the d-pad) move to the nearest one that way, and Enter (and
+/// always the pad's A, south, button) press it. Only what a pointer could press counts (shown, interactable, not covered by a window).
 /// The focused one gets a ring (drawn by the window) until the mouse is used again.
 /// </summary>
 public static class UIFocus
@@ -45,14 +45,17 @@ public static class UIFocus
         int tab = Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0;
         Vector2 dir = Vector2.Zero;
         bool directions = !(DirectionKeysTaken?.Invoke() ?? false);
+        // The keyboard's arrows and Enter belong to the focus once Tab has shown the ring (until the mouse is
+        // used): screens with their own arrow and Enter keys keep them. The pad's d-pad and A always do.
+        bool keys = RingVisible && Focused != null;
         if (directions)
         {
-            if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp)) dir = new Vector2(0, -1);
-            else if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown)) dir = new Vector2(0, 1);
-            else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
-            else if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight)) dir = new Vector2(1, 0);
+            if ((keys && Input.GetKeyDown(Key.Up)) || Input.GetPadButtonDown(PadButton.DpadUp)) dir = new Vector2(0, -1);
+            else if ((keys && Input.GetKeyDown(Key.Down)) || Input.GetPadButtonDown(PadButton.DpadDown)) dir = new Vector2(0, 1);
+            else if ((keys && Input.GetKeyDown(Key.Left)) || Input.GetPadButtonDown(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
+            else if ((keys && Input.GetKeyDown(Key.Right)) || Input.GetPadButtonDown(PadButton.DpadRight)) dir = new Vector2(1, 0);
         }
-        bool press = Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South);
+        bool press = (keys && Input.GetKeyDown(Key.Enter)) || Input.GetPadButtonDown(PadButton.South);
         if (tab == 0 && dir == Vector2.Zero && !press) return;
 
         if (press)
