@@ -34,7 +34,10 @@ namespace TrafficLights
 
         IEnumerable<Image> Images() { yield return Trafficlightimage; yield return Red; yield return Yellow; yield return Green; yield return PhaseStrip; }
 
-        protected internal override void FixedUpdate() => Refresh();
+        // After the frame's sequences, so the copy never lags the street's head by a frame.
+        protected internal override void LateUpdate() => Refresh();
+
+        static void Show(Image i, bool on) { if (i != null && i.Enabled != on) i.Enabled = on; }
 
         /// <summary>Colours follow the phase whether shown or not; visibility follows <see cref="ShouldShow"/>.</summary>
         public void Refresh()
@@ -43,7 +46,8 @@ namespace TrafficLights
             if (Red != null) Red.Color = phase == TrafficLightController.Red ? RedColour : Grey;
             if (Green != null) Green.Color = phase == TrafficLightController.Green ? GreenColour : Grey;
             if (Yellow != null) Yellow.Color = phase == TrafficLightController.Yellow ? YellowColour : Grey;
-            foreach (var i in Images()) if (i != null && i.Enabled != ShouldShow) i.Enabled = ShouldShow;
+            // Looked at every frame: no iterator, nothing allocated.
+            Show(Trafficlightimage, ShouldShow); Show(Red, ShouldShow); Show(Yellow, ShouldShow); Show(Green, ShouldShow); Show(PhaseStrip, ShouldShow);
             if (PhaseText != null)
             {
                 if (PhaseText.Enabled != ShouldShow) PhaseText.Enabled = ShouldShow;
@@ -71,12 +75,16 @@ namespace Tarnwick
         /// The widget "VirtualTrafficLight", anchored at the top right of <paramref name="parent"/> by default;
         /// callers may place its RectTransform elsewhere.
         /// </summary>
-        public static Entity Build(Transform parent)
+        public static Entity Build(Transform parent) => Build(parent, new Vector2(-24, -120), topLeft: false);
+
+        /// <summary>The widget at an offset from the top right (or the top left) of <paramref name="parent"/>.</summary>
+        public static Entity Build(Transform parent, Vector2 offset, bool topLeft)
         {
             var housing = UIFactory.CreateImage(parent, "VirtualTrafficLight", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
             housing.CornerRadius = 14;
             housing.RaycastTarget = false;
-            housing.Place(new Vector2(1, 1), new Vector2(Width, Height), new Vector2(-24, -120), new Vector2(1, 1));
+            var corner = topLeft ? new Vector2(0, 1) : new Vector2(1, 1);
+            housing.Place(corner, new Vector2(Width, Height), offset, corner);
             // Shapes as on the street's head: square top, diamond middle, round bottom.
             Image Lamp(string name, float y, float radius, float size, float turn)
             {
@@ -95,7 +103,8 @@ namespace Tarnwick
             // The words on a dark strip under the head, readable over any street.
             var strip = UIFactory.CreateImage(housing.Transform, "LightPhaseStrip", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
             strip.RaycastTarget = false; strip.CornerRadius = 8;
-            strip.Place(new Vector2(1, 0), new Vector2(200, 36), new Vector2(0, -6), new Vector2(1, 1));
+            // The words under the head, centred on it.
+            strip.Place(new Vector2(0.5f, 0), new Vector2(180, 36), new Vector2(0, -6), new Vector2(0.5f, 1));
             var phase = UIFactory.CreateText(strip.Transform, "LightPhaseText", "", 20, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
             phase.RectTransform.Stretch(6, 2, 6, 2);
             phase.BestFit = true; phase.BestFitMinSize = 12;
