@@ -50,7 +50,7 @@ public class DesktopControls : Component
     // While a lesson is driven the arrows and the d-pad are driving keys; with a window open they move the focus.
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void ShareDirectionKeys() => Tarnwick.Engine.UI.UIFocus.DirectionKeysTaken = () =>
-        _live > 0 && !InputLocked && GameTime.TimeScale > 0 && !LevelFailedController.WaitingForUserAction;
+        _live > 0 && !InputLocked && GameTime.TimeScale > 0 && !LevelFailedController.WaitingForUserAction && !GameStateController.GameComplete;
 
     protected override void OnEnable() => _live++;
     protected override void OnDisable() => _live = Math.Max(0, _live - 1);
