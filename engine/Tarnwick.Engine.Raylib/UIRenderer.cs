@@ -71,6 +71,28 @@ public sealed class UIRenderer : IUIPass
             }
         }
         if (scissor) { Rlgl.DrawRenderBatchActive(); R.EndScissorMode(); }
+        DrawFocusRing();
+    }
+
+    /// <summary>A two-tone ring round the focused button, visible on light and dark cards alike.</summary>
+    static void DrawFocusRing()
+    {
+        var f = UIFocus.Focused;
+        if (!UIFocus.RingVisible || f == null || f.IsDestroyed || !f.IsActiveAndEnabled) return;
+        var frt = f.Entity?.GetComponent<RectTransform>();
+        if (frt == null) return;
+        var r = frt.GetScreenRect();
+        if (r.Width < 2 || r.Height < 2) return;
+        float radius = f.TargetGraphic is Image img ? img.CornerRadius : 0;
+        void Ring(float grow, float thick, RColor col)
+        {
+            var rect = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+            float rr = MathF.Min(radius + grow, MathF.Min(rect.Width, rect.Height) * 0.5f);
+            float roundness = Math.Clamp(rr * 2f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+            R.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, col);
+        }
+        Ring(7, 3, new RColor(20, 24, 32, 255));
+        Ring(4, 4, new RColor(255, 196, 0, 255));
     }
 
     static bool SameRect(UIRect a, UIRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;

@@ -334,12 +334,15 @@ public static class WindowHost
     }
 
     /// <summary>One frame: input, the host's update, drawing, presenting.</summary>
-    public static void Frame(GameHost host)
+    public static void Frame(GameHost host) => Frame(host, null);
+
+    /// <summary>One frame of a given game-loop delta (a replay steps whole fixed steps), drawn and presented as any other.</summary>
+    public static void Frame(GameHost host, float? frameDelta)
     {
         if (!IsOpen) throw new InvalidOperationException("the window is not open");
         Attach(host);
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _fixedFrameDelta ?? (float)Math.Min(0.1, now - _lastFrameStart);
+        float dt = frameDelta ?? _fixedFrameDelta ?? (float)Math.Min(0.1, now - _lastFrameStart);
         if (_lastFrameStart > 0) Stats.Add((now - _lastFrameStart) * 1000.0);
         _lastFrameStart = now;
         _input.Poll();

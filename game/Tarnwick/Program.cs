@@ -37,6 +37,7 @@ public static class Program
             return o.Command switch
             {
                 "" => RunWindow(o),
+                "simulate" when o.Replay != null => ReplayCheck.Run(o),
                 "simulate" => Simulate(o),
                 "script" => ScriptRunner.RunFile(o),
                 "screenshot" => Screenshot(o),
@@ -91,7 +92,8 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Tarnwick [--scene NAME | --level ID] [--data-dir DIR] [--seed N] [--demo [--fault F] | --inputs FILE] [--record FILE]\n" +
             "       Tarnwick --version\n" +
-            "       Tarnwick simulate --scene NAME|--level ID [--seconds N] [--inputs FILE] [--demo] [--fault F] [--record FILE]\n" +
+            "       Tarnwick simulate --scene NAME|--level ID [--seconds N] [--inputs FILE] [--demo] [--fault F] [--record FILE] [--keep-replay]\n" +
+            "       Tarnwick simulate --replay FILE [--seconds N]\n" +
             "       Tarnwick script FILE [--window] [--scene NAME|--level ID]\n" +
             "       Tarnwick screenshot --scene NAME|--level ID [--frames N] --out FILE.png\n" +
             "       Tarnwick bench\n" +
@@ -120,9 +122,11 @@ public static class Program
     static int RunWindow(Options o) => InWindow(o, host =>
     {
         QualityProbe.Install();
+        Tarnwick.Replay.AttemptCapture.FreshSeeds = true;
         try
         {
-            while (!WindowHost.ShouldClose && !AppQuit.Requested) WindowHost.Frame(host);
+            while (!WindowHost.ShouldClose && !AppQuit.Requested)
+                if (!Tarnwick.Replay.ReplaySession.RunFrame(host)) WindowHost.Frame(host);
         }
         catch (Exception e)
         {
@@ -181,7 +185,11 @@ public static class Program
     {
         Log.Quiet = true;
         if (!InstallDrivers(o)) return 2;
-        var line = Simulation.Run(o);
+        if (o.KeepReplay) ReplayCheck.KeepAttempt();
+        Dictionary<string, object?> line;
+        try { line = Simulation.Run(o); }
+        finally { if (o.KeepReplay) ReplayCheck.EndKeeping(); }
+        if (o.KeepReplay) line["replay"] = ReplayCheck.KeptPath;
         Console.Out.WriteLine(JsonSerializer.Serialize(line));
         return Equals(line["result"], AttemptOutcome.Error) ? 1 : 0;
     }

@@ -135,6 +135,33 @@ public class CarInputTests
     }
 
     [Fact]
+    public void Press_once_pedal_keys_latch_until_pressed_again_or_the_other_pedal()
+    {
+        var r = CarDrivingTests.Load();
+        try
+        {
+            Core.AccessibilityPrefs.PedalToggle = true;
+            r.Gears.SetGear(1);
+            void Tap(Key k) { Input.SetKey(k, true); r.Run(0.04f); Input.SetKey(k, false); }
+            Tap(Key.W);
+            r.Run(0.8f);
+            Assert.Equal(1f, VehicleInput.Player.Throttle);
+            Tap(Key.S); // the brake takes over and lets the accelerator go
+            r.Run(0.8f);
+            Assert.Equal(0f, VehicleInput.Player.Throttle);
+            Assert.Equal(1f, VehicleInput.Player.Brake);
+            Tap(Key.S);
+            r.Run(0.5f);
+            Assert.Equal(0f, VehicleInput.Player.Brake);
+            Core.AccessibilityPrefs.PedalToggle = false;
+            Tap(Key.W); // held mode again: a tap is only a short press
+            r.Run(0.5f);
+            Assert.Equal(0f, VehicleInput.Player.Throttle);
+        }
+        finally { Core.AccessibilityPrefs.PedalToggle = false; Input.Reset(); }
+    }
+
+    [Fact]
     public void Half_pulled_trigger_drives_the_wheels_with_part_of_the_torque()
     {
         (float torque, float speed) Pull(float trigger)

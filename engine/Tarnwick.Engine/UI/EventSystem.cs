@@ -29,10 +29,14 @@ public static class EventSystem
         h.FrameStarted += ProcessFrame;
     }
 
-    static void ProcessFrame() => Process();
+    static void ProcessFrame()
+    {
+        Process();
+        UIFocus.Process();
+    }
 
     /// <summary>Forgets every pointer (a new run in the same process).</summary>
-    public static void Reset() => _states.Clear();
+    public static void Reset() { _states.Clear(); UIFocus.Reset(); }
 
     /// <summary>True when the pointer (any pointer for -1) is pressed on a UI target.</summary>
     public static bool IsPointerOverUI(int pointerId = -1)

@@ -22,6 +22,30 @@ public sealed class TextView : Graphic
 
     public TextView() { RaycastTarget = false; }
 
+    static float _scale = 1f;
+    static int _scaleVersion;
+    int _layoutScaleVersion = -1;
+
+    /// <summary>
+    /// The learner's text size (1, 1.25, 1.5) for every text of every window. A text grows by it as far as its
+    /// rectangle allows and never below its own size, so a larger setting cannot push text out of its box
+    /// further than the normal size does.
+    /// </summary>
+    public static float Scale
+    {
+        get => _scale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+            if (v == _scale) return;
+            _scale = v;
+            _scaleVersion++;
+        }
+    }
+
+    /// <summary>The size the text is laid out at before fitting: its own size times <see cref="Scale"/>.</summary>
+    public int ScaledFontSize => _scale == 1f ? _fontSize : (int)MathF.Round(_fontSize * _scale);
+
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; _version++; } } }
     public FontRef Font { get => _font ??= FontRef.Default; set { if (_font != value) { _font = value; _version++; } } }
     /// <summary>Font name shortcut ("Roboto-Regular", "Robotobd", "preeti").</summary>
@@ -37,9 +61,12 @@ public sealed class TextView : Graphic
     /// <summary>The layout for a rectangle of the given size (reference units).</summary>
     public TextLayout GetLayout(Vector2 box)
     {
-        if (_layout != null && _layoutVersion == _version && _layoutBox == box) return _layout;
-        _layout = TextLayout.Build(_text, Font, _fontSize, box, _alignment, _wrap, _lineSpacing, _bestFit, _minSize);
-        _layoutBox = box; _layoutVersion = _version;
+        if (_layout != null && _layoutVersion == _version && _layoutBox == box && _layoutScaleVersion == _scaleVersion) return _layout;
+        // A scaled text fits itself to its box, down to the size it has at 100 % (or its own smallest).
+        bool scaled = _scale != 1f && _fontSize > 0;
+        _layout = TextLayout.Build(_text, Font, ScaledFontSize, box, _alignment, _wrap, _lineSpacing,
+            _bestFit || scaled, _bestFit ? _minSize : _fontSize);
+        _layoutBox = box; _layoutVersion = _version; _layoutScaleVersion = _scaleVersion;
         return _layout;
     }
 

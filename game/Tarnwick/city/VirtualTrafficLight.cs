@@ -14,15 +14,30 @@ namespace TrafficLights
         public static readonly Color YellowColour = new(1f, 0.92156863f, 0.015686275f, 1f);
 
         public Image Trafficlightimage, Red, Yellow, Green;
+        /// <summary>The lit lamp in words with its place ("Red (top)"), for whoever cannot tell the colours apart.</summary>
+        public TextView PhaseText;
+        public Image PhaseStrip;
+        int _shownPhase = -1;
+
+        public static string PhaseKey(int phase) => phase switch
+        {
+            TrafficLightController.Red => "light_red_top",
+            TrafficLightController.Yellow => "light_amber_middle",
+            _ => "light_green_bottom",
+        };
 
         protected override void Start()
         {
             foreach (var i in Images()) if (i != null) i.Enabled = false;
+            if (PhaseText != null) PhaseText.Enabled = false;
         }
 
-        IEnumerable<Image> Images() { yield return Trafficlightimage; yield return Red; yield return Yellow; yield return Green; }
+        IEnumerable<Image> Images() { yield return Trafficlightimage; yield return Red; yield return Yellow; yield return Green; yield return PhaseStrip; }
 
-        protected internal override void FixedUpdate() => Refresh();
+        // After the frame's sequences, so the copy never lags the street's head by a frame.
+        protected internal override void LateUpdate() => Refresh();
+
+        static void Show(Image i, bool on) { if (i != null && i.Enabled != on) i.Enabled = on; }
 
         /// <summary>Colours follow the phase whether shown or not; visibility follows <see cref="ShouldShow"/>.</summary>
         public void Refresh()
@@ -31,7 +46,18 @@ namespace TrafficLights
             if (Red != null) Red.Color = phase == TrafficLightController.Red ? RedColour : Grey;
             if (Green != null) Green.Color = phase == TrafficLightController.Green ? GreenColour : Grey;
             if (Yellow != null) Yellow.Color = phase == TrafficLightController.Yellow ? YellowColour : Grey;
-            foreach (var i in Images()) if (i != null && i.Enabled != ShouldShow) i.Enabled = ShouldShow;
+            // Looked at every frame: no iterator, nothing allocated.
+            Show(Trafficlightimage, ShouldShow); Show(Red, ShouldShow); Show(Yellow, ShouldShow); Show(Green, ShouldShow); Show(PhaseStrip, ShouldShow);
+            if (PhaseText != null)
+            {
+                if (PhaseText.Enabled != ShouldShow) PhaseText.Enabled = ShouldShow;
+                if (phase != _shownPhase)
+                {
+                    _shownPhase = phase;
+                    var lt = PhaseText.GetComponent<Tarnwick.Localization.LocText>() ?? PhaseText.Entity.AddComponent<Tarnwick.Localization.LocText>();
+                    lt.SetLocalizedText(PhaseKey(phase));
+                }
+            }
         }
     }
 }
@@ -49,25 +75,41 @@ namespace Tarnwick
         /// The widget "VirtualTrafficLight", anchored at the top right of <paramref name="parent"/> by default;
         /// callers may place its RectTransform elsewhere.
         /// </summary>
-        public static Entity Build(Transform parent)
+        public static Entity Build(Transform parent) => Build(parent, new Vector2(-24, -120), topLeft: false);
+
+        /// <summary>The widget at an offset from the top right (or the top left) of <paramref name="parent"/>.</summary>
+        public static Entity Build(Transform parent, Vector2 offset, bool topLeft)
         {
             var housing = UIFactory.CreateImage(parent, "VirtualTrafficLight", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
             housing.CornerRadius = 14;
             housing.RaycastTarget = false;
-            housing.Place(new Vector2(1, 1), new Vector2(Width, Height), new Vector2(-24, -120), new Vector2(1, 1));
-            Image Lamp(string name, float y)
+            var corner = topLeft ? new Vector2(0, 1) : new Vector2(1, 1);
+            housing.Place(corner, new Vector2(Width, Height), offset, corner);
+            // Shapes as on the street's head: square top, diamond middle, round bottom.
+            Image Lamp(string name, float y, float radius, float size, float turn)
             {
                 var img = UIFactory.CreateImage(housing.Transform, name, null, VirtualTrafficLightIndicatorScript.Grey);
-                img.CornerRadius = 22;
+                img.CornerRadius = radius;
                 img.RaycastTarget = false;
-                img.Place(new Vector2(0.5f, 1), new Vector2(44, 44), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+                img.Place(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+                img.RectTransform.LocalRotation = turn;
                 return img;
             }
             var script = housing.Entity.AddComponent<VirtualTrafficLightIndicatorScript>();
             script.Trafficlightimage = housing;
-            script.Red = Lamp("Red", -33);
-            script.Yellow = Lamp("Yellow", -85);
-            script.Green = Lamp("Green", -137);
+            script.Red = Lamp("Red", -33, 4, 40, 0);
+            script.Yellow = Lamp("Yellow", -85, 3, 32, 45);
+            script.Green = Lamp("Green", -137, 22, 44, 0);
+            // The words on a dark strip under the head, readable over any street.
+            var strip = UIFactory.CreateImage(housing.Transform, "LightPhaseStrip", null, new Color(0.1f, 0.1f, 0.12f, 0.9f));
+            strip.RaycastTarget = false; strip.CornerRadius = 8;
+            // The words under the head, centred on it.
+            strip.Place(new Vector2(0.5f, 0), new Vector2(180, 36), new Vector2(0, -6), new Vector2(0.5f, 1));
+            var phase = UIFactory.CreateText(strip.Transform, "LightPhaseText", "", 20, TextAnchor.MiddleCenter, Color.White, UIStyle.MediumFont);
+            phase.RectTransform.Stretch(6, 2, 6, 2);
+            phase.BestFit = true; phase.BestFitMinSize = 12;
+            script.PhaseStrip = strip;
+            script.PhaseText = phase;
             return housing.Entity;
         }
     }

@@ -20,12 +20,12 @@ public sealed class Options
 {
     public string Command = "";          // "", simulate, script, screenshot, bench, lang
     public List<string> Positional = new();
-    public string? Scene, Level, DataDir, Inputs, Out, Record, Fault, Text, Lang;
+    public string? Scene, Level, DataDir, Inputs, Out, Record, Fault, Text, Lang, Replay;
     public int Seed = 1, Frames = 60;
     /// <summary>Simulated seconds of a headless run; unset: 60 for a scene, 15 minutes for a level (past its 12-minute clock).</summary>
     public float? SecondsGiven;
     public float Seconds => SecondsGiven ?? (Level != null ? 900f : 60f);
-    public bool Window, Demo;
+    public bool Window, Demo, KeepReplay;
 
     /// <summary>A headless run is at most a day of game time.</summary>
     public const float MaxSeconds = 86400f;
@@ -55,6 +55,8 @@ public sealed class Options
         ["--text"] = (true, new[] { "lang" }),
         ["--lang"] = (true, new[] { "lang", "questions" }),
         ["--window"] = (false, new[] { "script" }),
+        ["--replay"] = (true, new[] { "simulate" }),
+        ["--keep-replay"] = (false, new[] { "simulate" }),
     };
 
     public static Options Parse(string[] args)
@@ -148,6 +150,8 @@ public sealed class Options
             case "--lang": o.Lang = v; break;
             case "--window": o.Window = true; break;
             case "--demo": o.Demo = true; break;
+            case "--replay": o.Replay = v; break;
+            case "--keep-replay": o.KeepReplay = true; break;
         }
     }
 
@@ -177,7 +181,9 @@ public sealed class Options
                 throw new UsageException($"the level editor opens parking levels (CarParkingLot3, CarExtremeParking5, CarAdvancedParking2), not {Quote(o.Level)}");
         }
         else if (o.Scene != null && o.Level != null) throw new UsageException("give --scene or --level, not both");
-        if (o.Command is "simulate" or "screenshot" && o.Scene == null && o.Level == null)
+        if (o.Replay != null && (o.Scene != null || o.Level != null || o.Inputs != null || o.Demo || o.Record != null || o.KeepReplay))
+            throw new UsageException("--replay plays a kept attempt as it was: it takes no --scene, --level, --inputs, --demo, --record or --keep-replay");
+        if (o.Command is "simulate" or "screenshot" && o.Scene == null && o.Level == null && o.Replay == null)
             throw new UsageException($"{o.Command} needs --scene NAME or --level ID");
         if (o.Command == "screenshot" && o.Out == null) throw new UsageException("screenshot needs --out FILE.png");
         if (o.Command == "lang" && o.Positional[0] == "proof" && o.Out == null) throw new UsageException("lang proof needs --out");

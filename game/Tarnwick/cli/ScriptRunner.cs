@@ -22,6 +22,8 @@ public sealed class ScriptRunner
     public ScriptRunner(GameHost host, bool window, TextWriter output)
     {
         _host = host; _window = window; _out = output;
+        // A script plays as a learner does: its attempts are kept for replays and the mistakes list.
+        Tarnwick.Replay.AttemptCapture.Enable(watchBanner: true);
     }
 
     public static int RunFile(Options o)
@@ -60,6 +62,8 @@ public sealed class ScriptRunner
     {
         for (int i = 0; i < n; i++)
         {
+            // A replay runs whole fixed steps itself.
+            if (Tarnwick.Replay.ReplaySession.RunFrame(_host, FrameDelta, _window)) continue;
             if (_window) WindowHost.RunFrames(_host, 1, null, FrameDelta);
             else _host.Frame(FrameDelta);
         }

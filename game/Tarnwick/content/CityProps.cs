@@ -351,18 +351,25 @@ public static class CityProps
             return b;
         }));
         e.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.3f, 4.4f, 0.3f); c.Center = new Vector3(0, 2.2f, 0); });
-        MeshRenderer Lamp(string n, float y, Material m)
+        // Each lamp has its own shape as well as its place and colour, so the head reads without telling
+        // red from green: a square at the top, a diamond in the middle, a disc at the bottom.
+        MeshRenderer Lamp(string n, float y, Material m, bool square)
         {
             var l = new Entity(n, e.Transform);
             l.Transform.LocalPosition = new Vector3(0, y, -0.3f);
-            return AddRenderer(l, Cached("SignalLamp", bb => bb.AddCylinder(Vector3.Zero, 0.2f, 0.1f, 12, Color.White)), m);
+            var mesh = square
+                ? Cached("SignalLampSquare", bb => bb.AddBox(Vector3.Zero, new Vector3(0.34f, 0.1f, 0.34f), Color.White))
+                : Cached("SignalLamp", bb => bb.AddCylinder(Vector3.Zero, 0.2f, 0.1f, 12, Color.White));
+            return AddRenderer(l, mesh, m);
         }
-        var red = Lamp("TrafficRed", 4.2f, RedOff);
-        var yellow = Lamp("TrafficYellow", 3.6f, YellowOff);
-        var green = Lamp("TrafficGreen", 3.0f, GreenOn);
-        // The lamp discs stand along local Y; turn them to face -Z.
-        foreach (var r in new[] { red, yellow, green })
-            r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var red = Lamp("TrafficRed", 4.2f, RedOff, square: true);
+        var yellow = Lamp("TrafficYellow", 3.6f, YellowOff, square: true);
+        var green = Lamp("TrafficGreen", 3.0f, GreenOn, square: false);
+        // The lamps stand along local Y; turn them to face -Z (the middle one a quarter more: a diamond).
+        var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        red.Transform.LocalRotation = face;
+        green.Transform.LocalRotation = face;
+        yellow.Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4), face);
         return (e, red, yellow, green);
     }
 }

@@ -20,7 +20,7 @@ public interface IStarTimes
 /// The driving side of a parking challenge: countdown, car health and collisions, the parking meter
 /// and the Park button that completes the level.
 /// </summary>
-public sealed class ParkingLevelController : Component, IStarTimes
+public sealed class ParkingLevelController : Component, IStarTimes, IAttemptActions
 {
     static ParkingLevelController? _instance;
 
@@ -60,6 +60,7 @@ public sealed class ParkingLevelController : Component, IStarTimes
         _instance = this;
         Const.IsParkingLevel = true;
         Entity.Scene?.Services.Register<IStarTimes>(this);
+        Entity.Scene?.Services.Register<IAttemptActions>(this);
     }
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
@@ -257,6 +258,7 @@ public sealed class ParkingLevelController : Component, IStarTimes
     {
         if (AttemptOver) return;
         if (ParkingLevelControllerNew.GetInstance()?.LevelStarted != true) return;
+        AttemptEvents.NoteAction(ActionPark);
         StopCountdown();
         var rb = CarBody();
         if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; rb.IsKinematic = true; }
@@ -269,6 +271,19 @@ public sealed class ParkingLevelController : Component, IStarTimes
     }
 
     public void ParkBtnClickDelayed(float delay) => Invoke(ParkBtnClick, delay);
+
+    public const string ActionPark = "park", ActionStart = "start";
+
+    /// <summary>The Park button and the level view's Start, for a replay of a kept attempt.</summary>
+    public bool Perform(string action)
+    {
+        switch (action)
+        {
+            case ActionPark: ParkBtnClick(); return true;
+            case ActionStart: ParkingLevelControllerNew.GetInstance()?.StartLevel(); return true;
+            default: return false;
+        }
+    }
 }
 
 /// <summary>Called by the parking box volumes when the car enters them.</summary>

@@ -248,7 +248,8 @@ public sealed class ParkingLevelControllerNew : Component
     protected internal override void Update()
     {
         if (!LevelStarted && Input.BackPressed) GoBack();
-        if (!LevelStarted && Input.GetKeyDown(Key.Enter)) StartLevel();
+        // Enter starts unless the learner is pressing the focused button with it.
+        if (!LevelStarted && Input.GetKeyDown(Key.Enter) && !UIFocus.RingVisible) StartLevel();
     }
 }
 

@@ -140,6 +140,9 @@ public static class GameScene
             if (own != null && controls?.FindChild("BtnCamera") != null) { own.Name = "BtnCameraSpare"; own.SetActive(false); }
         });
 
+        // The signal on screen (shown where a lesson's route says), under the clock, clear of the top-right buttons.
+        Guard("signal on screen", () => TrafficLightUi.Build(canvas.Transform, new Vector2(72, -84), topLeft: true));
+
         var chase = Guard("camera", () => ChaseCamera.Build(s));
         // Only when the chase camera could not be built: a second camera would draw over it.
         if (chase == null && s.FindIncludingInactive("Main Camera") == null)

@@ -130,6 +130,8 @@ public sealed class QuizLoader : Component
         // Keys: 1-4 or A-D answer, the arrows move.
         for (int i = 0; i < 4; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i) || Input.GetKeyDown(Key.A + i)) OnAnswerSelected(i + 1);
+        // Once the learner moves the focus ring with the keys, the arrows and Enter are its own.
+        if (Tarnwick.Engine.UI.UIFocus.RingVisible) return;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Enter)) ButtonNextClicked();
         if (Input.GetKeyDown(Key.Left)) ButtonPreviousClicked();
     }

@@ -37,12 +37,27 @@ public class DesktopControls : Component
     float _keyThrottle, _keyBrake;
     float _wroteThrottle, _wroteBrake;
     bool _keySteering, _padSteering;
+    bool _accLatched, _brakeLatched;
 
 
     static VehicleInput Record => VehicleInput.Player;
 
+    /// <summary>Set while something else drives the learner's vehicle from a recording: the keys and pad do nothing.</summary>
+    public static bool InputLocked;
+
+    static int _live;
+
+    // While a lesson is driven the arrows and the d-pad are driving keys; with a window open they move the focus.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ShareDirectionKeys() => Tarnwick.Engine.UI.UIFocus.DirectionKeysTaken = () =>
+        _live > 0 && !InputLocked && GameTime.TimeScale > 0 && !LevelFailedController.WaitingForUserAction && !GameStateController.GameComplete;
+
+    protected override void OnEnable() => _live++;
+    protected override void OnDisable() => _live = Math.Max(0, _live - 1);
+
     protected internal override void Update()
     {
+        if (InputLocked) { _keyThrottle = _keyBrake = _wroteThrottle = _wroteBrake = 0; return; }
         var b = ControlBindings.Current;
         // The pad's start button does what Escape does.
         if (b.Pressed(ControlAction.Pause))
@@ -50,7 +65,8 @@ public class DesktopControls : Component
             GameStateController.GetInstance()?.BackOrPause();
             return;
         }
-        if (GameTime.TimeScale <= 0) return;
+        // A pause or a result window lets latched pedals go.
+        if (GameTime.TimeScale <= 0) { _accLatched = _brakeLatched = false; return; }
         float dt = GameTime.DeltaTime;
 
         if (b.Pressed(ControlAction.Camera))
@@ -62,8 +78,17 @@ public class DesktopControls : Component
         if (b.Pressed(ControlAction.MirrorRight)) MirrorController.GetInstance()?.OnClickToggleRightMirror();
         if (DemoDriver.Current != null) { _keyThrottle = _keyBrake = _wroteThrottle = _wroteBrake = 0; return; }
 
-        _keyThrottle = Ramp(_keyThrottle, b.Held(ControlAction.Accelerate), dt);
-        _keyBrake = Ramp(_keyBrake, b.Held(ControlAction.Brake), dt);
+        bool accHeld = b.Held(ControlAction.Accelerate), brakeHeld = b.Held(ControlAction.Brake);
+        if (AccessibilityPrefs.PedalToggle)
+        {
+            // One press latches a pedal, the next lets it go; pressing one pedal lets the other go.
+            if (b.Pressed(ControlAction.Accelerate)) { _accLatched = !_accLatched; if (_accLatched) _brakeLatched = false; }
+            if (b.Pressed(ControlAction.Brake)) { _brakeLatched = !_brakeLatched; if (_brakeLatched) _accLatched = false; }
+            accHeld = _accLatched; brakeHeld = _brakeLatched;
+        }
+        else _accLatched = _brakeLatched = false;
+        _keyThrottle = Ramp(_keyThrottle, accHeld, dt);
+        _keyBrake = Ramp(_keyBrake, brakeHeld, dt);
         float padThrottle = 0, padBrake = 0;
         if (Input.PadConnected)
         {

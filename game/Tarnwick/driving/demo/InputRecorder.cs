@@ -21,7 +21,7 @@ public sealed class InputRecorder
     static bool _hooked;
 
     readonly string _path;
-    StreamWriter? _out;
+    TextWriter? _out;
     GameHost? _host;
     Scene? _scene;
     bool _header, _carReady;
@@ -30,10 +30,26 @@ public sealed class InputRecorder
     float _acc, _brake, _steer;
     int? _camera;
     public int Lines { get; private set; }
+    // The time written with each line; unset, the game seconds since the scene loaded.
+    Func<float>? _clock;
 
     public static InputRecorder? Current => _current;
 
     InputRecorder(string path) { _path = path; }
+
+    /// <summary>
+    /// Records the scene loaded now into <paramref name="writer"/>, beside any file recording: the attempt
+    /// store keeps every attempt this way. Ends with <see cref="Stop"/>.
+    /// </summary>
+    public static InputRecorder Attach(TextWriter writer, Scene scene, string name, Func<float>? clock = null)
+    {
+        var r = new InputRecorder(name) { _out = writer, _clock = clock };
+        r.Begin(scene);
+        return r;
+    }
+
+    /// <summary>Stops an attached recorder (its writer is closed).</summary>
+    public void Stop() => Close();
 
     /// <summary>Starts writing to <paramref name="path"/> (replaced) from the next scene load, or the scene loaded now.</summary>
     public static bool Install(string path)
@@ -207,7 +223,7 @@ public sealed class InputRecorder
     void Line(string body)
     {
         Header();
-        Write(InputScript.FormatNumber(GameTime.TimeSinceSceneLoad) + " " + body);
+        Write(InputScript.FormatNumber(_clock?.Invoke() ?? GameTime.TimeSinceSceneLoad) + " " + body);
     }
 
     void Write(string line)

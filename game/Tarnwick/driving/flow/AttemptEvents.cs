@@ -4,6 +4,16 @@ using Tarnwick.Core;
 
 namespace Tarnwick.Driving.Flow;
 
+/// <summary>
+/// A scene that has learner's actions beyond the vehicle's controls (the Park button, a level view's Start)
+/// performs them by name, so a kept attempt can be replayed with them.
+/// </summary>
+public interface IAttemptActions
+{
+    /// <summary>Does the action as the learner's button would; false when it does not know it.</summary>
+    bool Perform(string action);
+}
+
 /// <summary>How an attempt ended, as the level flow tells it.</summary>
 public readonly record struct AttemptEnd(string Result, string? Message, float LevelTime);
 
@@ -19,6 +29,8 @@ public static class AttemptEvents
     public static event Action<AttemptEnd>? Ended;
     /// <summary>A danger message (a broken rule) was put on the banner: its language key.</summary>
     public static event Action<string>? DangerShown;
+    /// <summary>The learner did one of the scene's <see cref="IAttemptActions"/> (a button beyond the vehicle's controls).</summary>
+    public static event Action<string>? ActionTaken;
     /// <summary>A fact about the attempt beyond its end, e.g. ("fault", "not-applicable") from the demonstration driver.</summary>
     public static event Action<string, object>? Noted;
 
@@ -40,6 +52,12 @@ public static class AttemptEvents
         if (string.IsNullOrEmpty(key)) return;
         _dangers.Add(key);
         Raise(() => DangerShown?.Invoke(key));
+    }
+
+    public static void NoteAction(string action)
+    {
+        if (string.IsNullOrEmpty(action)) return;
+        Raise(() => ActionTaken?.Invoke(action));
     }
 
     public static void Note(string key, object value)

@@ -325,7 +325,7 @@ public static class LevelFlowUi
 
     static Entity BuildFailed(Transform parent, GameStateController gs, LevelFailedController lf)
     {
-        var (w, card) = Window(parent, "PanelFailed", new Vector2(760, 440));
+        var (w, card) = Window(parent, "PanelFailed", new Vector2(760, 520));
         lf.PanelFailed = w;
         var band = UIFactory.CreatePanel(card, "Band", UIStyle.Danger, CardRadius);
         band.RectTransform.AnchorMin = new Vector2(0, 1); band.RectTransform.AnchorMax = new Vector2(1, 1);
@@ -344,6 +344,11 @@ public static class LevelFlowUi
         UIFactory.ArrangeRow(buttons, 20, 0);
         buttons.Place(UIAnchor.Bottom, buttons.SizeDelta, new Vector2(0, 36));
         gs.BtnContinue = cont;
+        var more = new Entity("MoreButtons", card).AddComponent<RectTransform>();
+        Tarnwick.Replay.ReplayButton.Add(more.Transform, "BtnReplay", new Vector2(240, 60), lf.MessageText);
+        LocButton(more.Transform, "BtnStudyThis", "Study this", ButtonStyle.Primary, new Vector2(240, 60), () => Tarnwick.Review.ReviewPanel.ShowFor(lf.MessageKey));
+        UIFactory.ArrangeRow(more, 20, 0);
+        more.Place(UIAnchor.Bottom, more.SizeDelta, new Vector2(0, 128));
         lf.RestartText = restart.Label; lf.ContinueText = cont.Label; lf.LevelsText = levels.Label;
         return w;
     }
@@ -409,6 +414,11 @@ public static class LevelFlowUi
         home.Entity.SetActive(false);
         lc.RetryBtnText = retry.Label; lc.ShareBtnText = share.Label; lc.NextButtonText = next.Label;
         lc.BtnNext = next; lc.BtnHome = home;
+        var more = new Entity("MoreButtons", card).AddComponent<RectTransform>();
+        Tarnwick.Replay.ReplayButton.Add(more.Transform, "BtnReplay", new Vector2(240, 60), null);
+        LocButton(more.Transform, "BtnMyMistakes", "My mistakes", ButtonStyle.Primary, new Vector2(240, 60), () => Tarnwick.Review.ReviewPanel.ShowMyMistakes());
+        UIFactory.ArrangeRow(more, 20, 0);
+        more.Place(UIAnchor.Bottom, more.SizeDelta, new Vector2(0, 122));
         return w;
     }
 

@@ -74,6 +74,9 @@ public class PauseSettingsController : Component
     /// <summary>The "Keys" button of the pause window and the panel it opens (built here, over the window's card).</summary>
     public Button BtnKeys;
     public KeyBindingsPanel KeysPanel;
+    /// <summary>The text size and pedal keys button and its panel.</summary>
+    public Button BtnAccessibility;
+    public AccessibilityPanel AccessPanel;
 
     public static PauseSettingsController GetInstance()
     {
@@ -115,6 +118,11 @@ public class PauseSettingsController : Component
         KeyBindingsPanel.LocLabel(BtnKeys, KeyBindingsPanel.ButtonKey);
         KeysPanel = KeyBindingsPanel.Build(card);
         BtnKeys.onClick.AddListener(() => { Toggle(); KeysPanel.Open(); });
+        BtnAccessibility = UIFactory.CreateButton(card, "BtnAccessibility", AccessibilityPanel.ButtonKey, ButtonStyle.Secondary, new System.Numerics.Vector2(300, 56));
+        BtnAccessibility.Place(UIAnchor.TopRight, new System.Numerics.Vector2(300, 56), new System.Numerics.Vector2(-30, -544), UIAnchor.TopRight);
+        KeyBindingsPanel.LocLabel(BtnAccessibility, AccessibilityPanel.ButtonKey);
+        AccessPanel = AccessibilityPanel.Build(card);
+        BtnAccessibility.onClick.AddListener(() => { Toggle(); AccessPanel.Open(); });
     }
 
     void LoadSliders()
@@ -127,6 +135,7 @@ public class PauseSettingsController : Component
     public void RefreshAll()
     {
         KeysPanel?.Close();
+        AccessPanel?.Close();
         LoadSliders();
         ShowSteer(); ShowControl(); ShowGear();
     }
