@@ -148,6 +148,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replayed_trial_takes_the_same_points_off_at_the_same_times()
+    {
+        string dir = Fresh();
+        try
+        {
+            var (rc, kept) = Cli("simulate", "--level", "CarTrialYard1", "--demo", "--fault", "touch-line", "--keep-replay", "--data-dir", dir);
+            Assert.Equal(0, rc);
+            Assert.Equal(95, kept.GetProperty("points").GetInt32());
+            var (rc2, again) = Cli("simulate", "--replay", kept.GetProperty("replay").GetString()!, "--data-dir", dir);
+            Assert.True(rc2 == 0 && again.GetProperty("replay").GetProperty("same").GetBoolean(), again.ToString());
+            Assert.Equal(kept.GetProperty("deductions").ToString(), again.GetProperty("deductions").ToString());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void An_attempt_driven_at_sixty_frames_a_second_replays_to_the_same_step()
     {
         // The learner's frames hold zero, one or two fixed steps: inputs are kept by the step they were taken in.

@@ -114,12 +114,11 @@ public sealed class TrialMarker : Component, IMistakeMarking
     void SafetyCheck(IVehicleState v, Vector2 pos)
     {
         if (_movedOff) return;
-        if (DemoDriver.Current != null && DemoDriver.Fault != DemoFaults.SkipSafetyCheck)
-        {
-            // The demonstration makes the check as a learner should: brake down, a look in the mirror.
-            _braked = true;
-            MirrorController.GetInstance()?.ShowLeftMirror(true);
-        }
+        // The demonstration looks in the mirror as a learner would, by its button (so a recording of it holds the press);
+        // its pilot holds the brake meanwhile.
+        if (DemoDriver.Current != null && DemoDriver.Fault != DemoFaults.SkipSafetyCheck && !_mirrored && GameTime.TimeSinceSceneLoad > 0.3f
+            && !MirrorController.LeftMirrorVisible && !MirrorController.RightMirrorVisible)
+            LearnerControls.Mirror(-1);
         if (v.BrakeDown) _braked = true;
         if (MirrorController.LeftMirrorVisible || MirrorController.RightMirrorVisible) _mirrored = true;
         if (Vector2.Distance(pos, _start) < 1f) return;

@@ -91,6 +91,7 @@ public sealed class DemoPilot
     DemoMark _faultActive;   // a fault in progress from a fault chance
     float _faultAlong;
     bool _rollingBack, _rolledBack;
+    float _checkUntil = -1;
     Vector2 _rollFrom;
     /// <summary>A marked attempt (the trial yard) goes on after a fault: a roll-back is caught again after a car's length.</summary>
     public bool Marked { get; init; }
@@ -136,6 +137,12 @@ public sealed class DemoPilot
     {
         if (_done || !_car.Ready) return;
         TrackLight(now);
+        // A marked trial starts with the safety check: on the brake for a moment before moving off.
+        if (Marked && Fault != DemoFaults.SkipSafetyCheck)
+        {
+            if (_checkUntil < 0) _checkUntil = now + 0.8f;
+            if (now < _checkUntil) { Hold(); State = "safety check"; return; }
+        }
         if (_leg < 0 && !StartLeg(0, now)) { _done = true; return; }
 
         var pos = RouteFollower.Flat(_car.Position);
