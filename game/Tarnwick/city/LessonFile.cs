@@ -72,6 +72,7 @@ public sealed class LessonFile
     {
         "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
         "ramp-rollback", "ramp-no-stop", "fast-bump", "hit-cone", "off-road", "wrong-way",
+        "foot-down-in-no-stop",
     };
 
     public string Name = "";
@@ -105,6 +106,19 @@ public sealed class LessonFile
         byte[] bytes = null;
         try { bytes = Resources.LoadBytes(PathOf(lesson), ".txt"); }
         catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); }
+        var f = FromBytes(bytes, name, lesson, CityExtent());
+        foreach (var e in f.Errors) Report(e);
+        return f;
+    }
+
+    /// <summary>Loads assets/lessons/{row}{n}.txt (row "bike", "scooter"); null when the file is not shipped.</summary>
+    public static LessonFile LoadRow(string row, int lesson)
+    {
+        string name = $"{row}{lesson}.txt";
+        byte[] bytes;
+        try { bytes = Resources.LoadBytes($"{Folder}/{row}{lesson}", ".txt"); }
+        catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); return null; }
+        if (bytes == null) return null;
         var f = FromBytes(bytes, name, lesson, CityExtent());
         foreach (var e in f.Errors) Report(e);
         return f;

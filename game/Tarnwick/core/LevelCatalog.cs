@@ -21,7 +21,7 @@ public static class LevelCatalog
 {
     /// <summary>Modes whose levels are built, per vehicle. Grows as modes land.</summary>
     static bool IsBuilt(VehicleType vehicle, GameMode mode) =>
-        (mode == GameMode.DrivingTest && (vehicle == VehicleType.Car || vehicle == VehicleType.Bus))
+        (mode == GameMode.DrivingTest && (vehicle == VehicleType.Car || vehicle == VehicleType.Bus || vehicle == VehicleType.Bike || vehicle == VehicleType.Scooter))
         // the written test and the sign quiz have no levels and no vehicle
         || mode is GameMode.WrittenTest or GameMode.TrafficSigns
         || (vehicle == VehicleType.Car && IsParkingChallenge(mode));

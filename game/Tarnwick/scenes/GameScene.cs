@@ -6,6 +6,7 @@ using Tarnwick.Core;
 using Tarnwick.Driving.Cameras;
 using Tarnwick.Driving.Car;
 using Tarnwick.Driving.Flow;
+using Tarnwick.Driving.TwoWheeler;
 using Tarnwick.Localization;
 
 namespace Tarnwick.Scenes;
@@ -128,6 +129,8 @@ public static class GameScene
             if (controls?.GetComponentInChildren<CarUiController>(true) is { } carUi) s.Services.Register<IVehicleControlsPanel>(new ControlsPanel(carUi));
         });
         if (controls != null) gc.CarCanvas ??= controls;
+        // The motorcycle and scooter, their controls and lessons (their panel replaces the car's on their levels).
+        Guard("two-wheelers", () => TwoWheelerScene.Build(s, gc, canvas.Transform));
         var flow = Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
         Guard("camera button", () =>
         {

@@ -511,6 +511,7 @@ public sealed class DemoPilot
         switch (Fault)
         {
             case DemoFaults.StopInNoStop:
+            case DemoFaults.FootDownInNoStop:
                 Hold();
                 break;
             case DemoFaults.ReverseInNoReverse:
@@ -577,7 +578,7 @@ public sealed class DemoPilot
                     }
                     break;
                 case DemoMarkKind.FaultChance:
-                    if (FaultApplicable && m.Has(Fault) && Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse)
+                    if (FaultApplicable && m.Has(Fault) && Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse or DemoFaults.FootDownInNoStop)
                     {
                         v = MathF.Min(v, DriveMath.ApproachSpeed(0, d, Decel));
                         break;
