@@ -27,6 +27,8 @@ public interface IDemoCar
     bool CountdownOver => false;
     /// <summary>The engine of the manual box has stalled.</summary>
     bool EngineStalled => false;
+    /// <summary>Standing at the line on green is allowed for a while (a car); a rider may stand only on red or yellow.</summary>
+    bool MayStandOnGreen => true;
     /// <summary>Lifts the vehicle back onto the route at a point, heading along it, at rest; false when it cannot.</summary>
     bool PutOnRoute(Vector2 at, Vector2 direction) => false;
     /// <summary>Nothing solid stands where the vehicle would be put, heading that way.</summary>
@@ -564,6 +566,12 @@ public sealed class DemoPilot
                 case DemoMarkKind.Light:
                     if (_goLights.Contains(m)) continue;
                     if (_runRed == m) { v = MathF.Max(v, RunSpeed); continue; }
+                    if (!_car.MayStandOnGreen && FaultAt(m, DemoFaults.RunRed))
+                    {
+                        // A rider cannot wait on green for the red: on the red it rides straight through, on green it goes on.
+                        if (_car.Light == LightPhase.Red) { _runRed = m; v = MathF.Max(v, RunSpeed); continue; }
+                        if (_car.Light == LightPhase.Green) { _goLights.Add(m); continue; }
+                    }
                     if (CanCross(m, along, speed, now)) { _goLights.Add(m); continue; }
                     float hold = HoldPoint(m);
                     float stopAt = WaitsAtHold(m) && along < hold - 0.8f ? hold : m.At;

@@ -31,6 +31,7 @@ public sealed class SceneBike : IDemoCar
     public IReadOnlyList<int> MaxSpeeds => M?.Tuning.GearTable() ?? new[] { 0, 0, 7, 12, 18, 23, 29 };
     public int Gear => M?.Gear ?? 0;
     public int Light => CarLinks.CurrentLight;
+    public bool MayStandOnGreen => false;
     /// <summary>Braking the rider plans with (m/s²).</summary>
     public float BrakingDecel => 4f;
 
