@@ -54,6 +54,8 @@ public sealed class DemoPilot
     public const float DefaultDecel = 2.2f;
     /// <summary>Braking the speed plan counts on for this vehicle (units/s²).</summary>
     public float Decel { get; set; } = DefaultDecel;
+    /// <summary>Slowest a rider rolls where a foot may not go down (m/s).</summary>
+    public const float RiderCrawlSpeed = 3.5f;
     /// <summary>Pull-away the light decisions count on (units/s²), below what even the bus manages.</summary>
     const float PullAway = 1.5f;
     /// <summary>Beyond the light's stop point to the crossing's volume (units).</summary>
@@ -568,9 +570,18 @@ public sealed class DemoPilot
                     if (_runRed == m) { v = MathF.Max(v, RunSpeed); continue; }
                     if (!_car.MayStandOnGreen && FaultAt(m, DemoFaults.RunRed))
                     {
-                        // A rider cannot wait on green for the red: on the red it rides straight through, on green it goes on.
+                        // A rider may not stand on green: on red it rides straight through; on green it rolls up
+                        // (never below a foot-down pace) so as to reach the line about when the red comes, and
+                        // goes on if the green is still there when it arrives; on yellow it waits at the line.
                         if (_car.Light == LightPhase.Red) { _runRed = m; v = MathF.Max(v, RunSpeed); continue; }
-                        if (_car.Light == LightPhase.Green) { _goLights.Add(m); continue; }
+                        if (_car.Light == LightPhase.Green)
+                        {
+                            float toLine = m.At - along;
+                            if (toLine < 1.5f) { _goLights.Add(m); continue; }
+                            float toRed = GreenEndsBy() - now + YellowSeconds;
+                            if (!float.IsNaN(toRed) && toRed > 0) v = MathF.Min(v, MathF.Max(RiderCrawlSpeed, toLine / (toRed + 0.3f)));
+                            break;
+                        }
                     }
                     if (CanCross(m, along, speed, now)) { _goLights.Add(m); continue; }
                     float hold = HoldPoint(m);

@@ -54,6 +54,8 @@ public static class TwoWheelerRig
             w.Radius = radius;
             w.SuspensionDistance = Travel;
             w.Mass = 8f;
+            // A light wheel on a bearing: the car's default damping would brake a small tyre like a dragging shoe.
+            w.WheelDampingRate = 0.05f;
             float share = tuning.Mass / 2f;
             w.Spring = 35000f * share / 325f;
             w.Damper = 4500f * share / 325f;

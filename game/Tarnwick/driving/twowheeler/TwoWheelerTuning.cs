@@ -64,8 +64,8 @@ public sealed record TwoWheelerTuning
         Type = VehicleType.Bike, Dims = TwoWheelerDims.Motorcycle,
         // 140 kg of motorcycle and a 70 kg rider.
         Mass = 210f,
-        ThrottleTorque = 700f * 0.31f, WheelPower = 10500f,
-        BrakeFront = 300f, BrakeRear = 170f,
+        ThrottleTorque = 245f, WheelPower = 10500f,
+        BrakeFront = 340f, BrakeRear = 190f,
         // Change-up points of a learner: about 25/45/65/85 km/h, top about 105 km/h.
         GearTops = new[] { 7f, 12.5f, 18f, 23.6f, 29.5f }, TopSpeed = 29.5f,
         AirDrag = 0.24f, SteerLock = 31f,
@@ -77,8 +77,8 @@ public sealed record TwoWheelerTuning
         Type = VehicleType.Scooter, Dims = TwoWheelerDims.Scooter,
         // 105 kg of scooter and a 70 kg rider.
         Mass = 175f,
-        ThrottleTorque = 400f * 0.23f, WheelPower = 5200f,
-        BrakeFront = 160f, BrakeRear = 95f,
+        ThrottleTorque = 112f, WheelPower = 5800f,
+        BrakeFront = 190f, BrakeRear = 115f,
         BrakeCutsThrottle = true,
         GearTops = Array.Empty<float>(), TopSpeed = 23f,
         AirDrag = 0.3f, SteerLock = 33f,
