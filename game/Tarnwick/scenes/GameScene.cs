@@ -204,6 +204,8 @@ public static class GameScene
     /// <summary>The learning level's guide, pointed at the dashboard's controls by their names.</summary>
     static void WireTutorial(Scene s, GameController gc, Entity controls)
     {
+        // A two-wheeler level has its own guide on its own controls.
+        if (TwoWheelerScene.IsTwoWheelerLevel(Settings.GetCurrentLevel())) return;
         var root = controls ?? gc.CarCanvas;
         Entity Find(params string[] names)
         {
