@@ -112,27 +112,34 @@ public static class Bench
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game") }
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson") }
             : new[] { ("TestGround", "window_testground") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
-        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) LessonFigure();
+        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+        {
+            LessonFigure();
+            LessonFigure(Const.BikeLevel8, "headless_bike_lesson8_demo");
+        }
         return 0;
     }
 
-    static void LessonFigure()
+    /// <summary>A run entry that names a level instead of a scene.</summary>
+    const string LevelPrefix = "level:";
+
+    static void LessonFigure(string level = "CarDrivingTest10", string figure = "headless_lesson10_demo")
     {
         string dir = Path.Combine(Path.GetTempPath(), $"tarnwick-bench-{Environment.ProcessId}");
         try
         {
-            var o = Options.Parse(new[] { "simulate", "--level", "CarDrivingTest10", "--demo", "--data-dir", dir });
+            var o = Options.Parse(new[] { "simulate", "--level", level, "--demo", "--data-dir", dir });
             DemoDriver.Install(o.Demo, o.Fault);
             var line = Simulation.Run(o);
             double sim = Convert.ToDouble(line["simSeconds"], CultureInfo.InvariantCulture);
             double real = Convert.ToDouble(line["realSeconds"], CultureInfo.InvariantCulture);
             if (line["result"] as string != AttemptOutcome.TrialPassed)
-                Console.Out.WriteLine($"headless_lesson10_demo: n/a (the demonstration ended {line["result"]} {line["message"]})");
-            else if (real > 0) Print("headless_lesson10_demo", sim / real, "sim_s/real_s", "0.0");
+                Console.Out.WriteLine($"{figure}: n/a (the demonstration ended {line["result"]} {line["message"]})");
+            else if (real > 0) Print(figure, sim / real, "sim_s/real_s", "0.0");
         }
         finally
         {
@@ -240,10 +247,13 @@ public static class Bench
         {
             foreach (var (wanted, name) in runs)
             {
-                var scene = wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
+                var scene = wanted is { } w && w.StartsWith(LevelPrefix, StringComparison.Ordinal) ? BootHooks.PrepareLevel(w[LevelPrefix.Length..])
+                    : wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
                 SceneManager.LoadSceneImmediate(scene);
                 DriveForward(true);
+                // A motorcycle pulls away in first.
+                Input.SetKey(Key.Alpha1, true);
                 WindowHost.RunFrames(host, 60);
                 var stats = WindowHost.RunFrames(host, 300);
                 DriveForward(false);
@@ -266,6 +276,7 @@ public static class Bench
                     mirrors.ShowLeftMirror(false); mirrors.ShowRightMirror(false);
                 }
                 if (wanted == null) PresetFigures(host, name);
+                Input.SetKey(Key.Alpha1, false);
             }
         }
         finally { WindowHost.Close(); }

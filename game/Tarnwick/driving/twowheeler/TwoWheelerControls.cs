@@ -404,13 +404,13 @@ public static class TwoWheelerControlsUi
         blinker.IndicatorHolderImg = housing.RectTransform;
         blinker.IndicatorSwitchImg = knob.RectTransform;
 
-        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "", ButtonStyle.Secondary, new Vector2(72, 72));
+        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "Horn", ButtonStyle.Secondary, new Vector2(72, 72));
         horn.Place(new Vector2(0.9f, 0.55f), new Vector2(72, 72));
         PointerRelay.On(horn.Entity).Down = _ => { controls.HornPresses++; CarLinks.PlayOnce(CarLinks.SoundHorn); };
-        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "", ButtonStyle.Secondary, new Vector2(72, 72));
+        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "Lights", ButtonStyle.Secondary, new Vector2(72, 72));
         lights.Place(new Vector2(0.9f, 0.68f), new Vector2(72, 72));
         lights.onClick.AddListener(() => controls.Headlights = !controls.Headlights);
-        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "", ButtonStyle.Secondary, new Vector2(72, 72));
+        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "Camera", ButtonStyle.Secondary, new Vector2(72, 72));
         cam.Place(new Vector2(0.955f, 0.8f), new Vector2(72, 72));
         cam.onClick.AddListener(() =>
         {
