@@ -186,27 +186,16 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Two_wheelers_say_coming_soon_and_start_nothing()
+    public void Two_wheelers_offer_their_lessons()
     {
         var run = MenuRun.Start();
         run.Open("Menu-Main");
         run.Click("BtnNext");
         Assert.Equal(VehicleType.Bike, Const.Vehicle);
-        // No start button for an unbuilt vehicle: the tag stands in its place.
-        Assert.False(MenuRun.Find("BtnStart").ActiveSelf);
-        Assert.True(MenuRun.Find("ComingSoonTag").ActiveSelf);
-        Assert.Equal("coming_soon_title", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
-        // Pressed anyway (a script or a stale click), it refuses and stores nothing.
-        MainMenuController.GetInstance().BtnStartClick();
-        run.Frames(20);
-        Assert.Equal("Menu-Main", run.Scene);
-        Assert.True(MenuRun.Shown("PanelNotice"));
-        Assert.False(Prefs.HasKey("current_level"));
-        run.Click("BtnOk");
-        run.Frames(20);
-        run.Click("BtnPrev");
+        // The motorcycle is built: its start button is there and no "coming soon" tag.
         Assert.True(MenuRun.Find("BtnStart").ActiveSelf);
         Assert.False(MenuRun.Find("ComingSoonTag").ActiveSelf);
+        Assert.NotEqual("coming_soon_title", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
     }
 
     [Fact]
@@ -533,14 +522,14 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Main_menu_statistics_of_a_two_wheeler_say_coming_soon()
+    public void Main_menu_statistics_of_a_two_wheeler_count_its_lessons()
     {
         var run = MenuRun.Start();
         Prefs.SetInt("Scooter_u", 5);
         Const.Vehicle = VehicleType.Scooter;
         run.Open("Menu-Main");
-        Assert.Equal("coming_soon_title", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
-        // Stepping on to the bus shows its lessons again, not the scooter's "coming soon".
+        Assert.Equal("levels_completed", MenuRun.Find("LevelCountTxt").GetComponent<LocText>().key);
+        // Stepping on to the bus shows its own lessons.
         MainMenuController.GetInstance()!.BtnNextClick();
         run.Frames(5);
         Assert.Equal(VehicleType.Bus, Const.Vehicle);
