@@ -54,14 +54,8 @@ public abstract class TwoWheelerMovement : Component
     public float Pull => _pull;
     public float BrakeLevel => _brakeLevel;
 
-    /// <summary>The largest front-wheel angle allowed now: the lock at walking pace, less at speed so the tyres keep their grip.</summary>
-    public float SteerWindow(float speed)
-    {
-        float v2 = speed * speed;
-        if (v2 < 1e-3f) return Tuning.SteerLock;
-        float a = MathF.Atan(Tuning.CornerAccel * Tuning.Wheelbase / v2) * MathUtil.Rad2Deg;
-        return Math.Clamp(a, 3f, Tuning.SteerLock);
-    }
+    /// <summary>The largest front-wheel angle allowed now (see <see cref="TwoWheelerTuning.SteerWindow"/>).</summary>
+    public float SteerWindow(float speed) => Tuning.SteerWindow(speed);
 
     protected override void Start()
     {

@@ -51,6 +51,15 @@ public sealed record TwoWheelerTuning
         return GearTops[Math.Min(gear, GearTops.Length) - 1];
     }
 
+    /// <summary>The largest front-wheel angle at a speed: the lock at walking pace, less at speed so the sideways pull stays within the tyres' grip.</summary>
+    public float SteerWindow(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1e-3f) return SteerLock;
+        float a = MathF.Atan(CornerAccel * Wheelbase / v2) * (180f / MathF.PI);
+        return Math.Clamp(a, 1f, SteerLock);
+    }
+
     /// <summary>Gear tops as the demonstration's gear choice reads them (R, N, 1..5, whole units per second).</summary>
     public int[] GearTable()
     {
