@@ -86,14 +86,20 @@ public class CityLessonTests : IDisposable
     public void EveryDeliberateFaultHasAChanceSomewhere()
     {
         var seen = Enumerable.Range(1, 10).SelectMany(n => LessonFile.Load(n).Waypoints.SelectMany(w => w.Faults)).ToHashSet();
-        Assert.Equal(LessonFile.FaultNames.OrderBy(x => x), seen.OrderBy(x => x));
+        Assert.Equal(LessonFile.FaultNames.Except(TwoWheelerOnly).OrderBy(x => x), seen.OrderBy(x => x));
+        // The rider's own fault has its chance in the motorcycle's lessons.
+        var ridden = Enumerable.Range(1, 8).SelectMany(n => LessonFile.LoadRow("bike", n)?.Waypoints.SelectMany(w => w.Faults) ?? Array.Empty<string>()).ToHashSet();
+        Assert.Superset(TwoWheelerOnly.ToHashSet(), ridden);
     }
+
+    /// <summary>Faults only a two-wheeler makes: a foot put down.</summary>
+    static readonly string[] TwoWheelerOnly = { "foot-down-in-no-stop" };
 
     [Fact]
     public void TheTrialCombinesTheLessonsFaults()
     {
         var faults = LessonFile.Load(10).Waypoints.SelectMany(w => w.Faults).ToHashSet();
-        Assert.Equal(LessonFile.FaultNames.Where(f => f != "hit-cone").OrderBy(x => x), faults.OrderBy(x => x));
+        Assert.Equal(LessonFile.FaultNames.Where(f => f != "hit-cone").Except(TwoWheelerOnly).OrderBy(x => x), faults.OrderBy(x => x));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ namespace Tarnwick.Driving.TwoWheeler;
 /// and the finish zone, which completes the lesson once the machine stands in it. The referee sees the
 /// machine through <see cref="IVehicleState"/>.
 /// </summary>
-public sealed class BasicBikeScooterController : Component, IVehicleState
+public sealed class BasicBikeScooterController : Component, IVehicleState, Tarnwick.Driving.Car.IVehiclePaint
 {
     static BasicBikeScooterController? _instance;
 
@@ -123,6 +123,7 @@ public sealed class BasicBikeScooterController : Component, IVehicleState
         if (m.GetComponent<VehicleComponents>() is { } vc) CameraFollow.GetInstance()?.UseVehicle(vc);
         if (m.GetComponent<TwoWheelerTriggers>() == null) m.Entity.AddComponent<TwoWheelerTriggers>(t => t.Controller = this);
         m.StartSound();
+        BikeSteerSwitcher.Attach(this);
         IsReady = true;
     }
 
@@ -321,6 +322,19 @@ public sealed class BasicBikeScooterController : Component, IVehicleState
 
     public string? LastMistakeKey => Referee.LastMistakeKey;
 
+    // ------------------------------------------------------------ paint
+
+    VehicleKind PaintKind => VehicleKinds.Of(Movement?.Tuning.Type ?? Const.Vehicle);
+
+    public int PaintIndex => Math.Clamp(Prefs.GetInt(PaintKind.ColourKey, PaintKind.DefaultColour), 0, Const.ColorSet.Length - 1);
+
+    public void SetPaintIndex(int index)
+    {
+        index = Math.Clamp(index, 0, Const.ColorSet.Length - 1);
+        Prefs.SetInt(PaintKind.ColourKey, index);
+        Movement?.Repaint(Const.ColorSet[index]);
+    }
+
     // ------------------------------------------------------------ the machine as the referee sees it
 
     Entity? IVehicleState.Body => Movement?.Entity;
@@ -356,6 +370,30 @@ public sealed class BasicBikeScooterController : Component, IVehicleState
     void IVehicleState.PointAtGear(int gear) { }
 
     void IVehicleState.PointAtIndicator(int side) => BlinkerController.GetInstance()?.ShowHint(side);
+}
+
+/// <summary>
+/// The steering-mode toggle of the pause window on a two-wheeler: its own handler has moved the mode on
+/// (drag, buttons, tilt); this stores whether tilting is chosen and shows the mode's control.
+/// </summary>
+public sealed class BikeSteerSwitcher : Component
+{
+    public BasicBikeScooterController? Controller;
+
+    public static void Attach(BasicBikeScooterController controller)
+    {
+        var toggle = PauseSettingsController.GetInstance()?.BtnToggleSteer;
+        if (toggle == null || toggle.GetComponent<BikeSteerSwitcher>() != null) return;
+        var s = toggle.Entity.AddComponent<BikeSteerSwitcher>();
+        s.Controller = controller;
+        toggle.onClick.AddListener(s.SwitchControl);
+    }
+
+    public void SwitchControl()
+    {
+        Prefs.SetInt("TiltControl", PreferencesController.ControlOptionIndex == 2 ? 1 : 0);
+        Steering.GetInstance()?.UpdateSteerImg();
+    }
 }
 
 /// <summary>Forwards the machine's trigger volumes and knocks to the two-wheeler controller.</summary>

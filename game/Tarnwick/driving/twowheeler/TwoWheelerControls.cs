@@ -6,6 +6,7 @@ using Tarnwick.Core;
 using Tarnwick.Driving.Cameras;
 using Tarnwick.Driving.Demo;
 using Tarnwick.Driving.Flow;
+using Tarnwick.Localization;
 using VehicleInput = Tarnwick.Driving.Car.VehicleInput;
 using PointerRelay = Tarnwick.Driving.Car.PointerRelay;
 using ControlBindings = Tarnwick.Driving.Car.ControlBindings;
@@ -376,17 +377,17 @@ public static class TwoWheelerControlsUi
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<BikeUiController>();
 
-        var brake = Area(root, "LeftGripImage", new Color(0.85f, 0.25f, 0.22f, 0.75f), "BRAKE");
-        var acc = Area(root, "RightGripImage", new Color(0.2f, 0.72f, 0.35f, 0.75f), "THROTTLE");
+        var brake = Area(root, "LeftGripImage", new Color(0.85f, 0.25f, 0.22f, 0.75f), "act_brake");
+        var acc = Area(root, "RightGripImage", new Color(0.2f, 0.72f, 0.35f, 0.75f), "bike_throttle");
         var ra = PointerRelay.On(acc.Entity); ra.Down = _ => controls.Throttle = 1; ra.Up = _ => controls.Throttle = 0;
         var rb = PointerRelay.On(brake.Entity); rb.Down = _ => controls.Brake = 1; rb.Up = _ => controls.Brake = 0;
 
-        var drag = Area(root, "HandleTouchArea", new Color(1, 1, 1, 0.06f), "< DRAG >");
+        var drag = Area(root, "HandleTouchArea", new Color(1, 1, 1, 0.06f), "<   >", localized: false);
         var btns = new Entity("SteerBtn", root.Transform);
         btns.AddComponent<RectTransform>();
-        var left = Area(btns, "LeftSteerBtn", Dark, "<");
+        var left = Area(btns, "LeftSteerBtn", Dark, "<", localized: false);
         left.RectTransform.AnchorMin = new Vector2(0, 0); left.RectTransform.AnchorMax = new Vector2(0.48f, 1); left.RectTransform.OffsetMin = left.RectTransform.OffsetMax = Vector2.Zero;
-        var right = Area(btns, "RightSteerBtn", Dark, ">");
+        var right = Area(btns, "RightSteerBtn", Dark, ">", localized: false);
         right.RectTransform.AnchorMin = new Vector2(0.52f, 0); right.RectTransform.AnchorMax = new Vector2(1, 1); right.RectTransform.OffsetMin = right.RectTransform.OffsetMax = Vector2.Zero;
         var steering = root.AddComponent<Steering>();
         steering.Controls = controls;
@@ -404,14 +405,17 @@ public static class TwoWheelerControlsUi
         blinker.IndicatorHolderImg = housing.RectTransform;
         blinker.IndicatorSwitchImg = knob.RectTransform;
 
-        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "Horn", ButtonStyle.Secondary, new Vector2(72, 72));
+        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "act_horn", ButtonStyle.Secondary, new Vector2(72, 72));
         horn.Place(new Vector2(0.9f, 0.55f), new Vector2(72, 72));
+        Localize(horn, "act_horn");
         PointerRelay.On(horn.Entity).Down = _ => { controls.HornPresses++; CarLinks.PlayOnce(CarLinks.SoundHorn); };
-        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "Lights", ButtonStyle.Secondary, new Vector2(72, 72));
+        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "bike_lights", ButtonStyle.Secondary, new Vector2(72, 72));
         lights.Place(new Vector2(0.9f, 0.68f), new Vector2(72, 72));
+        Localize(lights, "bike_lights");
         lights.onClick.AddListener(() => controls.Headlights = !controls.Headlights);
-        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "Camera", ButtonStyle.Secondary, new Vector2(72, 72));
+        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "act_camera", ButtonStyle.Secondary, new Vector2(72, 72));
         cam.Place(new Vector2(0.955f, 0.8f), new Vector2(72, 72));
+        Localize(cam, "act_camera");
         cam.onClick.AddListener(() =>
         {
             var gs = GameStateController.GetInstance();
@@ -430,7 +434,7 @@ public static class TwoWheelerControlsUi
         return root;
     }
 
-    static Image Area(Entity parent, string name, Color c, string label)
+    static Image Area(Entity parent, string name, Color c, string label, bool localized = true)
     {
         var img = UIFactory.CreateImage(parent.Transform, name, null, c);
         img.CornerRadius = 16;
@@ -439,7 +443,15 @@ public static class TwoWheelerControlsUi
             var t = UIFactory.CreateText(img.Transform, "Label", label, 22, TextAnchor.MiddleCenter, Light, UIStyle.MediumFont);
             t.RaycastTarget = false;
             t.Stretch();
+            if (localized) Localize(t, label);
         }
         return img;
+    }
+
+    static void Localize(TextView t, string key) => (t.GetComponent<LocText>() ?? t.Entity.AddComponent<LocText>()).SetLocalizedText(key);
+
+    static void Localize(Button b, string key)
+    {
+        if (b.Entity.FindChild("Text")?.GetComponent<TextView>() is { } t) Localize(t, key);
     }
 }

@@ -70,6 +70,15 @@ public abstract class TwoWheelerMovement : Component
         try { SoundController.GetInstance()?.PlayContinuous(Tuning.EngineSound); } catch (Exception e) { Log.Warn($"engine sound: {e.Message}"); }
     }
 
+    /// <summary>Rebuilds the machine and rider in another paint (the visual takes its paint when built).</summary>
+    public void Repaint(Color paint)
+    {
+        var old = Visual;
+        try { Visual = TwoWheelerModels.Build(Transform, Tuning.Type, TwoWheelerRig.StoredGender(), paint); }
+        catch (Exception e) { Log.Exception(e, "two-wheeler paint"); return; }
+        if (old != null) Entity.Destroy(old.Root);
+    }
+
     /// <summary>Brakes released, wheel straight, lean gone (a fresh start or a put-back).</summary>
     public void ResetRide() { _brakeLevel = 0; _steer = 0; _lean = 0; _pull = 0; }
 

@@ -51,6 +51,7 @@ public static class TwoWheelerScene
             // This level's controls are the two-wheeler's: the result windows and the pause settings reach them.
             s.Services.Register<IVehicleControlsPanel>(new Panel());
             if (ui.GetComponent<ControlsPositionManagerBike>() is { } layout) s.Services.Register<IControlsLayout>(layout);
+            s.Services.Register<Tarnwick.Driving.Car.IVehiclePaint>(controller);
             VehicleInput.Player.Reset();
             if (kind != null) Lessons(s, gc, kind.Type);
         }
