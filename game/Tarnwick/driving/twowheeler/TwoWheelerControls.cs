@@ -405,16 +405,16 @@ public static class TwoWheelerControlsUi
         blinker.IndicatorHolderImg = housing.RectTransform;
         blinker.IndicatorSwitchImg = knob.RectTransform;
 
-        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "act_horn", ButtonStyle.Secondary, new Vector2(72, 72));
-        horn.Place(new Vector2(0.9f, 0.55f), new Vector2(72, 72));
+        var horn = UIFactory.CreateButton(root.Transform, "BtnHorn", "act_horn", ButtonStyle.Secondary, new Vector2(150, 54), 20);
+        horn.Place(new Vector2(0.93f, 0.56f), new Vector2(150, 54));
         Localize(horn, "act_horn");
         PointerRelay.On(horn.Entity).Down = _ => { controls.HornPresses++; CarLinks.PlayOnce(CarLinks.SoundHorn); };
-        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "bike_lights", ButtonStyle.Secondary, new Vector2(72, 72));
-        lights.Place(new Vector2(0.9f, 0.68f), new Vector2(72, 72));
+        var lights = UIFactory.CreateButton(root.Transform, "BtnLights", "bike_lights", ButtonStyle.Secondary, new Vector2(150, 54), 20);
+        lights.Place(new Vector2(0.93f, 0.66f), new Vector2(150, 54));
         Localize(lights, "bike_lights");
         lights.onClick.AddListener(() => controls.Headlights = !controls.Headlights);
-        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "act_camera", ButtonStyle.Secondary, new Vector2(72, 72));
-        cam.Place(new Vector2(0.955f, 0.8f), new Vector2(72, 72));
+        var cam = UIFactory.CreateButton(root.Transform, "BtnCamera", "act_camera", ButtonStyle.Secondary, new Vector2(150, 54), 20);
+        cam.Place(new Vector2(0.93f, 0.76f), new Vector2(150, 54));
         Localize(cam, "act_camera");
         cam.onClick.AddListener(() =>
         {
