@@ -116,6 +116,8 @@ public sealed class LessonFile
     {
         string name = $"{row}{lesson}.txt";
         byte[] bytes;
+        // A row without its own file is normal (the scooter rides the motorcycle's): no warning for it.
+        if (Resources.FindFile($"{Folder}/{row}{lesson}", ".txt") == null) return null;
         try { bytes = Resources.LoadBytes($"{Folder}/{row}{lesson}", ".txt"); }
         catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); return null; }
         if (bytes == null) return null;
