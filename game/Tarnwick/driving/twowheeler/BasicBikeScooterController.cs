@@ -303,6 +303,8 @@ public sealed class BasicBikeScooterController : Component, IVehicleState, Tarnw
         if (GameStateController.Mistake > 0 || GameStateController.GameComplete || GameController.LearningMode) yield break;
         GameStateController.GameComplete = true;
         ((IVehicleState)this).Freeze();
+        // The result window stands alone: the controls would show through it.
+        ((IVehicleState)this).HideControls();
         var gs = GameStateController.GetInstance();
         if (trial) gs?.ShowTrialCompleteWindow(); else gs?.ShowLevelCompleteWindow();
         yield return Wait.Seconds(0.05f);
