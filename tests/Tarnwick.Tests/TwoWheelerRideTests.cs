@@ -184,6 +184,21 @@ public class TwoWheelerRideTests
     }
 
     [Theory]
+    [InlineData(true, 2, 1)]
+    [InlineData(false, 0, 0)]
+    public void The_first_ride_steering_choice_is_stored_once_and_sets_the_mode(bool tilt, int mode, int tiltPref)
+    {
+        AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "tarnwick-ride-" + Guid.NewGuid().ToString("N")));
+        Prefs.Reopen();
+        PreferencesController.SetControlOptionIndex(1);
+        var menu = new Entity("menu").AddComponent<Tarnwick.Menus.Levels.LevelMenuController>();
+        menu.ChooseBikeSteering(tilt);
+        Assert.Equal(mode, PreferencesController.ControlOptionIndex);
+        Assert.Equal(tiltPref, Prefs.GetInt("TiltControl", -1));
+        Assert.Equal(1, Prefs.GetInt("BikeFirstRun", 0));
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 1f)]
