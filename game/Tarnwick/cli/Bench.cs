@@ -107,6 +107,24 @@ public static class Bench
                 Print("allocated_per_frame_game", (after - before) / (double)frames, "bytes", "0");
                 Print("headless_game_frame", fw.Elapsed.TotalMilliseconds / frames, "ms");
             }
+            if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+            {
+                // The motorcycle's free ride, riding in first: what a steady two-wheeler frame allocates.
+                GameHost.ResetWorld();
+                Boot.RegisterScenes();
+                SceneManager.LoadSceneImmediate(BootHooks.PrepareLevel(Const.BikeLevel0));
+                var host = new GameHost(true);
+                host.RunHeadless(1f, 1f / 60f);
+                Tarnwick.Driving.Car.VehicleInput.Player.Gear = 1;
+                Tarnwick.Driving.Car.VehicleInput.Player.Throttle = 0.3f;
+                host.RunHeadless(2f, 1f / 60f);
+                const int frames = 300;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Tarnwick.Driving.Car.VehicleInput.Player.Reset();
+                Print("allocated_per_frame_bike", (after - before) / (double)frames, "bytes", "0");
+            }
         }
 
         // 4. The window's frame times on the test ground (and the city when it exists).

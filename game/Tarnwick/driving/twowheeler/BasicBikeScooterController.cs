@@ -46,7 +46,8 @@ public sealed class BasicBikeScooterController : Component, IVehicleState, Tarnw
     bool _rampStop, _stopped, _legsSupport = true;
     Sequence? _checkLevelComplete;
     LessonReferee? _referee;
-    readonly char[] _speedChars = new char[16];
+    /// <summary>The read-out's texts, made once: a changing speed builds no strings.</summary>
+    static readonly string[] SpeedTexts = Enumerable.Range(0, 251).Select(k => k.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h").ToArray();
     int _shownSpeed = -1;
     bool _ascending, _descending;
 
@@ -201,10 +202,10 @@ public sealed class BasicBikeScooterController : Component, IVehicleState, Tarnw
     void ShowSpeed(float speed)
     {
         if (SpeedText4AllViews == null) return;
-        int kmh = (int)(speed * 3.6f);
+        int kmh = Math.Clamp((int)(speed * 3.6f), 0, SpeedTexts.Length - 1);
         if (kmh == _shownSpeed) return;
         _shownSpeed = kmh;
-        SpeedText4AllViews.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+        SpeedText4AllViews.Text = SpeedTexts[kmh];
     }
 
     public void HighlightParkingZone(bool highlight)

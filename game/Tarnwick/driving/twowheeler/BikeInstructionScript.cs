@@ -37,9 +37,13 @@ public sealed class BikeInstructionScript : Component
 
     static void Say(string key) => InstructionController.GetInstance()?.ShowNeutral(key, 3);
     static void Clear() { var ui = InstructionController.GetInstance(); ui?.Hide(); ui?.HideHint(); }
+    static readonly Dictionary<string, Entity?> Targets = new();
+
     static void Tap(string control)
     {
-        var e = BikeUiController.GetInstance()?.Entity.FindChild(control);
+        // Looked up once per scene: the hint repeats every second.
+        if (!Targets.TryGetValue(control, out var e) || e == null || e.IsDestroyed)
+            Targets[control] = e = BikeUiController.GetInstance()?.Entity.FindChild(control);
         if (e != null) InstructionController.GetInstance()?.ShowHintTap(e, InstructionController.TapOn);
     }
 
