@@ -100,6 +100,9 @@ public class CityLessonTests : IDisposable
         Assert.Equal(LessonFile.FaultNames.Except(LessonFile.TwoWheelerOnlyFaults).OrderBy(x => x), seen.OrderBy(x => x));
     }
 
+    /// <summary>Faults only a two-wheeler makes: a foot put down.</summary>
+    static readonly string[] TwoWheelerOnly = { "foot-down-in-no-stop" };
+
     [Fact]
     public void TheTrialCombinesTheLessonsFaults()
     {

@@ -76,12 +76,23 @@ public class LevelIdSweepTests
         {
             Assert.False(gc!.Refused);
             Assert.Null(AttemptOutcome.Result);
-            Assert.True(BasicCarControls.GetInstance()?.IsReady, $"{id}: the car is not driving");
-            // The scene's referee judges the car and holds the ramp's rod the lesson content gave it.
-            var referee = LessonReferee.Of(SceneManager.ActiveScene);
-            Assert.NotNull(referee);
-            Assert.Same(BasicCarControls.GetInstance(), referee!.Vehicle);
-            Assert.NotNull(referee.RodOnRamp);
+            if (VehicleKinds.OfLevel(id)?.Controls == ControlsLayout.TwoWheeler)
+            {
+                // A motorcycle or scooter: its controller rides and the referee judges it.
+                var bike = Tarnwick.Driving.TwoWheeler.BasicBikeScooterController.GetInstance();
+                Assert.True(bike?.IsReady, $"{id}: the two-wheeler is not riding");
+                Assert.Same(bike, bike!.Referee.Vehicle);
+                Assert.True(bike.Movement!.Entity.ActiveInHierarchy);
+            }
+            else
+            {
+                Assert.True(BasicCarControls.GetInstance()?.IsReady, $"{id}: the car is not driving");
+                // The scene's referee judges the car and holds the ramp's rod the lesson content gave it.
+                var referee = LessonReferee.Of(SceneManager.ActiveScene);
+                Assert.NotNull(referee);
+                Assert.Same(BasicCarControls.GetInstance(), referee!.Vehicle);
+                Assert.NotNull(referee.RodOnRamp);
+            }
         }
         else
         {

@@ -146,6 +146,21 @@ public sealed class LessonFile
         return f;
     }
 
+    /// <summary>Loads assets/lessons/{row}{n}.txt (row "bike", "scooter"); null when the file is not shipped.</summary>
+    public static LessonFile LoadRow(string row, int lesson)
+    {
+        string name = $"{row}{lesson}.txt";
+        byte[] bytes;
+        // A row without its own file is normal (the scooter rides the motorcycle's): no warning for it.
+        if (Resources.FindFile($"{Folder}/{row}{lesson}", ".txt") == null) return null;
+        try { bytes = Resources.LoadBytes($"{Folder}/{row}{lesson}", ".txt"); }
+        catch (Exception e) { Log.Error($"lesson file {name}: {e.Message}"); return null; }
+        if (bytes == null) return null;
+        var f = FromBytes(bytes, name, lesson, CityExtent());
+        foreach (var e in f.Errors) Report(e);
+        return f;
+    }
+
     /// <summary>A lesson file from its bytes (null: missing): too large, binary, empty or for another lesson are faults of the file.</summary>
     public static LessonFile FromBytes(byte[] bytes, string name, int lesson, float extent = DefaultCityExtent)
     {

@@ -107,17 +107,39 @@ public static class Bench
                 Print("allocated_per_frame_game", (after - before) / (double)frames, "bytes", "0");
                 Print("headless_game_frame", fw.Elapsed.TotalMilliseconds / frames, "ms");
             }
+            if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+            {
+                // The motorcycle's free ride, riding in first: what a steady two-wheeler frame allocates.
+                GameHost.ResetWorld();
+                Boot.RegisterScenes();
+                SceneManager.LoadSceneImmediate(BootHooks.PrepareLevel(Const.BikeLevel0));
+                var host = new GameHost(true);
+                host.RunHeadless(1f, 1f / 60f);
+                Tarnwick.Driving.Car.VehicleInput.Player.Gear = 1;
+                Tarnwick.Driving.Car.VehicleInput.Player.Throttle = 0.3f;
+                host.RunHeadless(2f, 1f / 60f);
+                const int frames = 300;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Tarnwick.Driving.Car.VehicleInput.Player.Reset();
+                Print("allocated_per_frame_bike", (after - before) / (double)frames, "bytes", "0");
+            }
         }
 
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         ParkingAllocations();
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking") }
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson") }
             : new[] { ("TestGround", "window_testground"), (Const.SceneParking, "window_parking") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
-        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null) LessonFigure();
+        if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+        {
+            LessonFigure();
+            LessonFigure(Const.BikeLevel8, "headless_bike_lesson8_demo");
+        }
         return 0;
     }
 
@@ -153,19 +175,22 @@ public static class Bench
         Print("allocated_per_frame_parking", (after - before) / (double)frames, "bytes", "0");
     }
 
-    static void LessonFigure()
+    /// <summary>A run entry that names a level instead of a scene.</summary>
+    const string LevelPrefix = "level:";
+
+    static void LessonFigure(string level = "CarDrivingTest10", string figure = "headless_lesson10_demo")
     {
         string dir = Path.Combine(Path.GetTempPath(), $"tarnwick-bench-{Environment.ProcessId}");
         try
         {
-            var o = Options.Parse(new[] { "simulate", "--level", "CarDrivingTest10", "--demo", "--data-dir", dir });
+            var o = Options.Parse(new[] { "simulate", "--level", level, "--demo", "--data-dir", dir });
             DemoDriver.Install(o.Demo, o.Fault);
             var line = Simulation.Run(o);
             double sim = Convert.ToDouble(line["simSeconds"], CultureInfo.InvariantCulture);
             double real = Convert.ToDouble(line["realSeconds"], CultureInfo.InvariantCulture);
             if (line["result"] as string != AttemptOutcome.TrialPassed)
-                Console.Out.WriteLine($"headless_lesson10_demo: n/a (the demonstration ended {line["result"]} {line["message"]})");
-            else if (real > 0) Print("headless_lesson10_demo", sim / real, "sim_s/real_s", "0.0");
+                Console.Out.WriteLine($"{figure}: n/a (the demonstration ended {line["result"]} {line["message"]})");
+            else if (real > 0) Print(figure, sim / real, "sim_s/real_s", "0.0");
         }
         finally
         {
@@ -274,7 +299,9 @@ public static class Bench
             foreach (var (wanted, name) in runs)
             {
                 // A run names a scene, or a level (prepared when its turn comes), or nothing: the first lesson.
-                var scene = wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1") : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
+                var scene = wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1")
+                    : wanted.StartsWith(LevelPrefix, StringComparison.Ordinal) ? BootHooks.PrepareLevel!(wanted[LevelPrefix.Length..])
+                    : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
                 if (scene == Const.SceneParking)
                 {
@@ -284,6 +311,8 @@ public static class Bench
                 }
                 else SceneManager.LoadSceneImmediate(scene);
                 DriveForward(true);
+                // A motorcycle pulls away in first.
+                Input.SetKey(Key.Alpha1, true);
                 WindowHost.RunFrames(host, 60);
                 var stats = WindowHost.RunFrames(host, 300);
                 DriveForward(false);
@@ -306,6 +335,7 @@ public static class Bench
                     mirrors.ShowLeftMirror(false); mirrors.ShowRightMirror(false);
                 }
                 if (wanted == null) PresetFigures(host, name);
+                Input.SetKey(Key.Alpha1, false);
             }
         }
         finally { WindowHost.Close(); }

@@ -50,6 +50,7 @@ public static class Dynamics
         {
             foreach (var (name, level) in new[] { ("car", "CarDrivingTest7"), ("bus", "BusDrivingTest7") })
                 if (!Vehicle(o, name, level)) return 1;
+            if (!TwoWheelerDynamics.Run(o)) return 1;
             return 0;
         }
         finally

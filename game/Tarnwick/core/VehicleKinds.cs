@@ -80,19 +80,22 @@ public static class VehicleKinds
     public static readonly VehicleKind Bike = new()
     {
         Type = VehicleType.Bike, LastLesson = Const.BikeTrialLevel, Controls = ControlsLayout.TwoWheeler,
+        BuildModel = Tarnwick.Driving.TwoWheeler.TwoWheelerRig.BuildBike,
         Model = gc => gc.BikeObject, Models = l => l.BikeList,
         StartMarker = gc => gc.BikeStartPoint, GoalMarker = gc => gc.BikeEndPoint,
         LessonStarts = gc => gc.BikeLevelStartPoint, LessonGoals = gc => gc.BikeLevelEndPoint, LessonChecks = gc => gc.BikeLevelCheckpoints,
         LightPosition = gc => gc.BikeTrafficLightPosition,
         LessonRow = "bike",
-        ColourKey = "ColorIndexCar",
+        ColourKey = "ColorIndexBike", DefaultColour = 2,
     };
 
     public static readonly VehicleKind Scooter = Bike with
     {
         Type = VehicleType.Scooter, LastLesson = Const.ScooterTrialLevel,
+        BuildModel = Tarnwick.Driving.TwoWheeler.TwoWheelerRig.BuildScooter,
         Model = gc => gc.ScooterObject, Models = l => l.ScooterList,
         LessonRow = "scooter",
+        ColourKey = "ColorIndexScooter", DefaultColour = 4,
     };
 
     public static readonly IReadOnlyList<VehicleKind> All = new[] { Car, Bus, Bike, Scooter };

@@ -6,6 +6,7 @@ using Tarnwick.Core;
 using Tarnwick.Driving.Cameras;
 using Tarnwick.Driving.Car;
 using Tarnwick.Driving.Flow;
+using Tarnwick.Driving.TwoWheeler;
 using Tarnwick.Localization;
 
 namespace Tarnwick.Scenes;
@@ -132,6 +133,8 @@ public static class GameScene
             if (controls?.GetComponentInChildren<CarUiController>(true) is { } carUi) s.Services.Register<IVehicleControlsPanel>(new ControlsPanel(carUi));
         });
         if (controls != null) gc.CarCanvas ??= controls;
+        // The motorcycle and scooter, their controls and lessons (their panel replaces the car's on their levels).
+        Guard("two-wheelers", () => TwoWheelerScene.Build(s, gc, canvas.Transform));
         var flow = Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
         Guard("camera button", () =>
         {
@@ -209,6 +212,8 @@ public static class GameScene
     /// <summary>The learning level's guide, pointed at the dashboard's controls by their names.</summary>
     static void WireTutorial(Scene s, GameController gc, Entity controls)
     {
+        // A two-wheeler level has its own guide on its own controls.
+        if (TwoWheelerScene.IsTwoWheelerLevel(Settings.GetCurrentLevel())) return;
         var root = controls ?? gc.CarCanvas;
         Entity Find(params string[] names)
         {

@@ -86,6 +86,9 @@ public class CameraFollow : Component
     }
 
     /// <summary>Takes the look-at point and the four mounts of a car or bus record.</summary>
+    /// <summary>The body being followed (the car, bus, motorcycle or scooter), once one is given.</summary>
+    public Entity FollowedVehicle => _vehicle != null && !_vehicle.IsDestroyed ? _vehicle.Entity : null;
+
     public void UseVehicle(VehicleComponents vc)
     {
         _vehicle = vc;
@@ -302,7 +305,7 @@ public class CameraObstacleHandler : Component
         var p = _transform.Position;
         var target = _camFollow.LookAt.Transform.Position;
         // Only scenery counts: the learner's own vehicle never hides itself.
-        var own = BasicCarControls.GetInstance()?.Vehicle;
+        var own = _camFollow.FollowedVehicle ?? BasicCarControls.GetInstance()?.Vehicle;
         float n = _cam.NearClipPlane;
         float h = n * MathF.Tan(_cam.FieldOfView * MathUtil.Deg2Rad / 2);
         float w = h * _cam.Aspect;

@@ -177,8 +177,19 @@ public class ColorSelectionScript : Component
     int Count => _vehicleColors?.Length > 0 ? _vehicleColors.Length : Const.ColorSet.Length;
     Color ColorAt(int i) => (_vehicleColors?.Length > 0 ? _vehicleColors : Const.ColorSet.ToArray())[i];
 
-    public void NextColor() { if (IsCar) NextCarColor(); else NextBusColor(); }
-    public void PreviousColor() { if (IsCar) PreviousCarColor(); else PreviousBusColor(); }
+    public void NextColor()
+    {
+        if (OtherPaint is { } p) { p.SetPaintIndex(p.PaintIndex + 1 >= Count ? 0 : p.PaintIndex + 1); ApplyVehicleColor(); return; }
+        if (IsCar) NextCarColor(); else NextBusColor();
+    }
+    public void PreviousColor()
+    {
+        if (OtherPaint is { } p) { p.SetPaintIndex(p.PaintIndex < 1 ? Count - 1 : p.PaintIndex - 1); ApplyVehicleColor(); return; }
+        if (IsCar) PreviousCarColor(); else PreviousBusColor();
+    }
+
+    /// <summary>The paint of a vehicle other than the car and bus (a two-wheeler), when the scene offers one.</summary>
+    IVehiclePaint OtherPaint => Const.Vehicle is VehicleType.Car or VehicleType.Bus ? null : Entity.Scene?.Services.Get<IVehiclePaint>();
 
     public void NextCarColor() => SetCar(Settings.ColorIndexCar + 1 >= Count ? 0 : Settings.ColorIndexCar + 1);
     public void PreviousCarColor() => SetCar(Settings.ColorIndexCar < 1 ? Count - 1 : Settings.ColorIndexCar - 1);
@@ -202,15 +213,25 @@ public class ColorSelectionScript : Component
     public void ApplyVehicleColor()
     {
         BasicCarControls.GetInstance()?.SetVehicleColor();
-        if (CarIcon != null) CarIcon.Color = IsCar ? Settings.CarColor : Settings.BusColor;
+        var other = OtherPaint;
+        if (CarIcon != null) CarIcon.Color = other != null ? ColorAt(Math.Clamp(other.PaintIndex, 0, Count - 1)) : IsCar ? Settings.CarColor : Settings.BusColor;
         if (CarColorText != null)
         {
-            int i = Math.Clamp(IsCar ? Settings.ColorIndexCar : Settings.ColorIndexBus, 0, Const.ColorSetNames.Length - 1);
+            int i = Math.Clamp(other?.PaintIndex ?? (IsCar ? Settings.ColorIndexCar : Settings.ColorIndexBus), 0, Const.ColorSetNames.Length - 1);
             var lt = CarColorText.GetComponent<LocText>();
             if (lt != null) { CarColorText.Entity.SetActive(false); lt.key = Const.ColorSetNames[i]; CarColorText.Entity.SetActive(true); }
             else CarColorText.Text = Const.ColorSetNames[i];
         }
     }
+}
+
+/// <summary>A vehicle whose paint the pause window chooses through the scene's services (the motorcycle and scooter).</summary>
+public interface IVehiclePaint
+{
+    /// <summary>Palette index of the paint now.</summary>
+    int PaintIndex { get; }
+    /// <summary>Stores the choice and repaints the vehicle.</summary>
+    void SetPaintIndex(int index);
 }
 
 /// <summary>Gives a scenery vehicle one of its paint materials at random.</summary>

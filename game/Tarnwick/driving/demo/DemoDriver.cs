@@ -2,6 +2,7 @@ using Tarnwick.Engine;
 using Tarnwick.Core;
 using Tarnwick.Driving.Car;
 using Tarnwick.Driving.Flow;
+using Tarnwick.Driving.TwoWheeler;
 
 namespace Tarnwick.Driving.Demo;
 
@@ -102,6 +103,8 @@ public sealed class DemoDriverComponent : Component
     bool _takeOver;
     DemoPilot _pilot;
     SceneCar _car;
+    SceneBike _bike;
+    IDemoCar Driven => (IDemoCar)_car ?? _bike;
     bool _finished;
     bool _reportedFault;
     float _lastLog = -10, _lastTrace = -10;
@@ -145,15 +148,15 @@ public sealed class DemoDriverComponent : Component
         }
         if (Trace && AttemptEvents.DangersShown.Count > _warningsTraced)
         {
-            var p = _car.Position;
+            var p = Driven.Position;
             for (; _warningsTraced < AttemptEvents.DangersShown.Count; _warningsTraced++)
                 Console.Error.WriteLine(FormattableString.Invariant($"trace t={GameTime.Time:0.00} x={p.X:0.0} z={p.Z:0.0} danger message {AttemptEvents.DangersShown[_warningsTraced]}"));
         }
         if (Trace && GameTime.Time - _lastTrace >= 0.25f)
         {
             _lastTrace = GameTime.Time;
-            var p = _car.Position;
-            Console.Error.WriteLine(FormattableString.Invariant($"trace t={GameTime.Time:0.00} x={p.X:0.0} z={p.Z:0.0} v={_car.ForwardSpeed:0.0} gear={_car.Gear} light={_car.Light} leg={_pilot.LegIndex} at={_pilot.Along:0.0} {_pilot.State}"));
+            var p = Driven.Position;
+            Console.Error.WriteLine(FormattableString.Invariant($"trace t={GameTime.Time:0.00} x={p.X:0.0} z={p.Z:0.0} v={Driven.ForwardSpeed:0.0} gear={Driven.Gear} light={Driven.Light} leg={_pilot.LegIndex} at={_pilot.Along:0.0} {_pilot.State}"));
         }
         if (_pilot.Done) Status = "at the goal";
     }
@@ -164,6 +167,7 @@ public sealed class DemoDriverComponent : Component
         if (_pilot != null) return true;
         var gc = GameController.GetInstance();
         if (gc != null && (!gc.IsVehicleReady || !gc.LevelLoaded)) return false;
+        if (TwoWheelerScene.IsTwoWheelerLevel(gc?.currentLevel ?? Settings.GetCurrentLevel())) return PrepareTwoWheeler(gc);
         var controls = BasicCarControls.GetInstance();
         if (controls == null || !controls.IsReady)
         {
@@ -194,10 +198,39 @@ public sealed class DemoDriverComponent : Component
         return true;
     }
 
+    /// <summary>The motorcycle or scooter lesson: the rider follows the lesson file's route on the learner's machine.</summary>
+    bool PrepareTwoWheeler(GameController gc)
+    {
+        var ctl = BasicBikeScooterController.GetInstance();
+        if (ctl == null || !ctl.IsReady)
+        {
+            if (GameTime.TimeSinceSceneLoad > 5f && ctl == null) Finish("no two-wheeler to ride in this scene");
+            return false;
+        }
+        string level = gc?.currentLevel ?? Settings.GetCurrentLevel();
+        if (GameController.LearningMode && !_takeOver && PlayLearningLevel(level)) return false;
+        _bike = new SceneBike(ctl);
+        var plan = TwoWheelerDemo.For(level, _bike.HalfLength);
+        if (plan == null) { Finish($"no demonstration route for {level}"); return false; }
+        _pilot = new DemoPilot(plan, _bike, _fault) { Decel = _bike.BrakingDecel };
+        if (!_takeOver && GameTime.TimeSinceSceneLoad < 3f) _pilot.SceneStartTime = GameTime.Time - GameTime.TimeSinceSceneLoad;
+        if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)
+        {
+            _reportedFault = true;
+            AttemptEvents.Note("fault", DemoFaults.IsKnown(_fault) ? "not-applicable" : "unknown");
+            Log.Info($"demo: {level} gives no chance for '{_fault}'; riding it cleanly");
+        }
+        if (_takeOver) _pilot.TakeOver(GameTime.Time);
+        DemoDriver.DroveThisAttempt = true;
+        Log.Info($"demo: riding {level}" + (_pilot.FaultApplicable ? $" with the fault '{_fault}'" : ""));
+        return true;
+    }
+
     /// <summary>The learning level has no route: its demonstration is the recorded walk through the tutorial.</summary>
     bool PlayLearningLevel(string level)
     {
-        string file = level != null && level.StartsWith(GameController.BusPrefix, StringComparison.Ordinal) ? "demo/level0-bus" : "demo/level0-car";
+        string file = level != null && level.StartsWith(GameController.BusPrefix, StringComparison.Ordinal) ? "demo/level0-bus"
+            : TwoWheelerScene.IsTwoWheelerLevel(level) ? "demo/level0-bike" : "demo/level0-car";
         string text = null;
         try { text = Resources.LoadText(file, ".inputs"); }
         catch (Exception e) { Log.Warn($"demo: {file}: {e.Message}"); }
@@ -219,6 +252,12 @@ public sealed class DemoDriverComponent : Component
             _car.SetAccelerator(false);
             if (letGo || GameStateController.Mistake > 0) _car.SetBrake(false);
             _car.ReleaseWheel();
+        }
+        if (_bike != null)
+        {
+            _bike.SetAccelerator(false);
+            if (letGo || GameStateController.Mistake > 0) _bike.SetBrake(false);
+            _bike.ReleaseWheel();
         }
         Log.Info($"demo: {why}");
         if (DemoDriver.Current == this) DemoDriver.Current = null;

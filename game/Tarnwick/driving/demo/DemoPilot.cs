@@ -27,6 +27,8 @@ public interface IDemoCar
     bool CountdownOver => false;
     /// <summary>The engine of the manual box has stalled.</summary>
     bool EngineStalled => false;
+    /// <summary>Standing at the line on green is allowed for a while (a car); a rider may stand only on red or yellow.</summary>
+    bool MayStandOnGreen => true;
     /// <summary>Lifts the vehicle back onto the route at a point, heading along it, at rest; false when it cannot.</summary>
     bool PutOnRoute(Vector2 at, Vector2 direction) => false;
     /// <summary>Nothing solid stands where the vehicle would be put, heading that way.</summary>
@@ -52,6 +54,8 @@ public sealed class DemoPilot
     public const float DefaultDecel = 2.2f;
     /// <summary>Braking the speed plan counts on for this vehicle (units/s²).</summary>
     public float Decel { get; set; } = DefaultDecel;
+    /// <summary>Slowest a rider rolls where a foot may not go down (m/s).</summary>
+    public const float RiderCrawlSpeed = 3.5f;
     /// <summary>Pull-away the light decisions count on (units/s²), below what even the bus manages.</summary>
     const float PullAway = 1.5f;
     /// <summary>Beyond the light's stop point to the crossing's volume (units).</summary>
@@ -528,6 +532,7 @@ public sealed class DemoPilot
         switch (Fault)
         {
             case DemoFaults.StopInNoStop:
+            case DemoFaults.FootDownInNoStop:
                 Hold();
                 break;
             case DemoFaults.ReverseInNoReverse:
@@ -590,6 +595,21 @@ public sealed class DemoPilot
                 case DemoMarkKind.Light:
                     if (_goLights.Contains(m)) continue;
                     if (_runRed == m) { v = MathF.Max(v, RunSpeed); continue; }
+                    if (!_car.MayStandOnGreen && FaultAt(m, DemoFaults.RunRed))
+                    {
+                        // A rider may not stand on green: on red it rides straight through; on green it rolls up
+                        // (never below a foot-down pace) so as to reach the line about when the red comes, and
+                        // goes on if the green is still there when it arrives; on yellow it waits at the line.
+                        if (_car.Light == LightPhase.Red) { _runRed = m; v = MathF.Max(v, RunSpeed); continue; }
+                        if (_car.Light == LightPhase.Green)
+                        {
+                            float toLine = m.At - along;
+                            if (toLine < 1.5f) { _goLights.Add(m); continue; }
+                            float toRed = GreenEndsBy() - now + YellowSeconds;
+                            if (!float.IsNaN(toRed) && toRed > 0) v = MathF.Min(v, MathF.Max(RiderCrawlSpeed, toLine / (toRed + 0.3f)));
+                            break;
+                        }
+                    }
                     if (CanCross(m, along, speed, now)) { _goLights.Add(m); continue; }
                     float hold = HoldPoint(m);
                     float stopAt = WaitsAtHold(m) && along < hold - 0.8f ? hold : m.At;
@@ -604,7 +624,7 @@ public sealed class DemoPilot
                     }
                     break;
                 case DemoMarkKind.FaultChance:
-                    if (FaultApplicable && m.Has(Fault) && Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse)
+                    if (FaultApplicable && m.Has(Fault) && Fault is DemoFaults.StopInNoStop or DemoFaults.ReverseInNoReverse or DemoFaults.FootDownInNoStop)
                     {
                         v = MathF.Min(v, DriveMath.ApproachSpeed(0, d, Decel));
                         break;

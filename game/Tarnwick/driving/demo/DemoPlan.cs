@@ -105,12 +105,14 @@ public static class DemoFaults
         StopInNoStop = "stop-in-no-stop", ReverseInNoReverse = "reverse-in-no-reverse", RampEarly = "ramp-early",
         RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", FastBump = "fast-bump", HitCone = "hit-cone",
         OffRoad = "off-road", WrongWay = "wrong-way", Stall = "stall",
-        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check";
+        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check",
+        // A two-wheeler's stop in a no-stop stretch: the rider puts a foot down.
+        FootDownInNoStop = "foot-down-in-no-stop";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         NoIndicator, RunRed, StallOnGreen, StopInNoStop, ReverseInNoReverse, RampEarly, RampRollback, RampNoStop,
-        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck,
+        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck, FootDownInNoStop,
     };
 
     /// <summary>Message keys that show the fault was made (either turn for the indicator).</summary>
@@ -119,7 +121,7 @@ public static class DemoFaults
         NoIndicator => new[] { "bad_left_turn", "bad_right_turn" },
         RunRed => new[] { "traffic_light_run" },
         StallOnGreen => new[] { "traffic_light_stalled" },
-        StopInNoStop => new[] { "stopping_not_allowed" },
+        StopInNoStop or FootDownInNoStop => new[] { "stopping_not_allowed" },
         ReverseInNoReverse => new[] { "reversing_not_allowed" },
         RampEarly => new[] { "moved_early" },
         RampRollback => new[] { "made_mistake" },

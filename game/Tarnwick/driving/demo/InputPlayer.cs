@@ -109,7 +109,8 @@ public sealed class InputPlayer
     {
         if (_scene == null || SceneManager.ActiveScene != _scene) return;
         // The car resets its record while it sets itself up, and a recording starts only once it has.
-        if (BasicCarControls.GetInstance() is { IsReady: false }) return;
+        if (BasicCarControls.GetInstance() is { IsReady: false } car && car.Entity.ActiveInHierarchy) return;
+        if (Tarnwick.Driving.TwoWheeler.BasicBikeScooterController.GetInstance() is { IsReady: false } bike && bike.Entity.ActiveInHierarchy) return;
         float now = GameTime.TimeSinceSceneLoad;
         bool paused = GameTime.TimeScale <= 0;
         if (!paused) _pausedSince = -1;

@@ -40,7 +40,8 @@ public class LevelPausedController : Component
         SetKey(SoundText, Const.SfxSliderTxt);
         SetKey(ColorText, Const.ColorSelectionTxt);
         bool fourWheeler = Const.Vehicle == VehicleType.Car || Const.Vehicle == VehicleType.Bus;
-        ColorSelectionPanel?.SetActive(fourWheeler);
+        // Every vehicle has its paint; only the car and bus have a gearbox choice.
+        ColorSelectionPanel?.SetActive(true);
         GearModePanel?.SetActive(fourWheeler);
         PauseSettingsController.GetInstance()?.RefreshAll();
     }

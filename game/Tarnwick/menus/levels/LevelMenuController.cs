@@ -334,6 +334,8 @@ public sealed class LevelMenuController : Component
     {
         MenuKit.PlayToggle();
         Prefs.SetInt("TiltControl", tilt ? 1 : 0);
+        // The choice is the steering mode the ride starts in: tilting, or dragging on the screen.
+        PreferencesController.SetControlOptionIndex(tilt ? 2 : 0);
         Prefs.SetInt("BikeFirstRun", 1);
         MenuKit.HidePanel(BikeSteerControlOptionPanel);
     }
