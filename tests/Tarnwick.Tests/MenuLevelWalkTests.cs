@@ -121,7 +121,7 @@ public class MenuLevelWalkTests
             .Append(Const.LevelId(VehicleType.Car, GameMode.AdvancedParking, 1)); // the others open one by one
         var expected = new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Bike, VehicleType.Scooter }
             .SelectMany(v => Enumerable.Range(0, Const.TrialLevelOf(v) + 1).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking)
-            .Append(Const.LevelId(VehicleType.Car, GameMode.TrialYard, 1)).OrderBy(s => s, StringComparer.Ordinal);
+            .Concat(new[] { VehicleType.Car, VehicleType.Bike, VehicleType.Scooter }.Select(v => Const.LevelId(v, GameMode.TrialYard, 1))).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, started.Keys);
 
         foreach (var id in started.Keys) AssertDoesNotFinishAlone(id);

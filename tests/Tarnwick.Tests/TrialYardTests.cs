@@ -60,11 +60,16 @@ public class TrialYardTests
         Assert.Empty(t.Errors);
         foreach (var id in new[] { TrialRules.TouchLine, TrialRules.FootDown, TrialRules.NoIndicator, TrialRules.RunRed, TrialRules.RampRollback, TrialRules.RampNoStop, TrialRules.Stall, TrialRules.SafetyCheck })
             Assert.True(t.Rules.ContainsKey(id), id);
-        var c = TrialCourse.Parse(File.ReadAllText(Path.Combine(dir, "car.txt")), "car.txt");
-        Assert.True(c.Usable, c.Problem);
-        Assert.NotNull(c.Eight);
-        Assert.NotNull(c.Ramp);
-        Assert.NotNull(c.UTurn);
+        foreach (var name in new[] { "car.txt", "bike.txt" })
+        {
+            var c = TrialCourse.Parse(File.ReadAllText(Path.Combine(dir, name)), name);
+            Assert.True(c.Usable, c.Problem);
+            Assert.NotNull(c.Eight);
+            Assert.NotNull(c.Ramp);
+            Assert.NotNull(c.UTurn);
+            Assert.Equal(name == "bike.txt", c.Plank != null);
+        }
+        Assert.Contains("stopping_not_allowed", t.Ignored);
     }
 
     [Fact]
@@ -88,20 +93,30 @@ public class TrialYardTests
     }
 
     [Theory]
-    [InlineData(null, 100, "")]
-    [InlineData("touch-line", 95, "touch-line")]
-    [InlineData("no-indicator", 90, "no-indicator")]
-    [InlineData("run-red", 85, "run-red")]
-    [InlineData("ramp-rollback", 90, "ramp-rollback")]
-    [InlineData("ramp-no-stop", 90, "ramp-no-stop")]
-    [InlineData("skip-safety-check", 97, "safety-check")]
-    public void TheDemonstrationPassesTheCarTrialAndEachFaultTakesItsPoints(string fault, int points, string rule)
+    [InlineData("CarTrialYard1", null, "trial_passed", 100, "")]
+    [InlineData("CarTrialYard1", "touch-line", "trial_passed", 95, "touch-line")]
+    [InlineData("CarTrialYard1", "no-indicator", "trial_passed", 90, "no-indicator")]
+    [InlineData("CarTrialYard1", "run-red", "trial_passed", 85, "run-red")]
+    [InlineData("CarTrialYard1", "ramp-rollback", "trial_passed", 90, "ramp-rollback")]
+    [InlineData("CarTrialYard1", "ramp-no-stop", "trial_passed", 90, "ramp-no-stop")]
+    [InlineData("CarTrialYard1", "skip-safety-check", "trial_passed", 97, "safety-check")]
+    [InlineData("BikeTrialYard1", null, "trial_passed", 100, "")]
+    [InlineData("BikeTrialYard1", "foot-down", "trial_passed", 95, "foot-down")]
+    [InlineData("BikeTrialYard1", "no-indicator", "trial_passed", 90, "no-indicator")]
+    [InlineData("BikeTrialYard1", "ramp-rollback", "trial_passed", 90, "ramp-rollback")]
+    [InlineData("ScooterTrialYard1", null, "trial_passed", 100, "")]
+    [InlineData("ScooterTrialYard1", "run-red", "trial_passed", 85, "run-red")]
+    // A rider out over the eight's line and back touches it twice: the second touch fails the trial.
+    [InlineData("BikeTrialYard1", "touch-line", "failed", 90, "touch-line,touch-line")]
+    [InlineData("ScooterTrialYard1", "touch-line", "failed", 90, "touch-line,touch-line")]
+    public void TheDemonstrationPassesEachTrialAndEachFaultTakesItsPoints(string level, string fault, string result, int points, string rules)
     {
-        var r = DemoEndToEndTests.Run("CarTrialYard1", demo: true, fault: fault, seconds: 240);
-        Assert.Equal("trial_passed", r["result"]);
+        var r = DemoEndToEndTests.Run(level, demo: true, fault: fault, seconds: 240);
+        Assert.Equal(result, r["result"]);
         Assert.Equal(points, Convert.ToInt32(r["points"]));
-        var rules = ((IEnumerable<Dictionary<string, object>>)r["deductions"]).Select(d => (string)d["rule"]).ToArray();
-        Assert.Equal(rule == "" ? Array.Empty<string>() : new[] { rule }, rules);
+        var taken = ((IEnumerable<Dictionary<string, object>>)r["deductions"]).Select(d => (string)d["rule"]).ToArray();
+        Assert.Equal(rules == "" ? Array.Empty<string>() : rules.Split(','), taken);
+        if (result == "failed") Assert.Equal("trial_touch_line_fail", r["message"]);
     }
 
     static string RepoRoot()

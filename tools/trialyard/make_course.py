@@ -25,11 +25,11 @@ def ring(cx, cz, r, a0, a1, step, speed, fault=None):
 def course(kind):
     car = kind == "car"
     # The yard: x -60..60, z 196..296 (declared in the city layout).
-    r, lane = (7.5, 4.5) if car else (4.0, 1.8)
+    r, lane = (7.5, 4.5) if car else (6.0, 2.4)
     cx, cz = -22, 240
     ax, bx = cx - r, cx + r
     half = 2.3 if car else 1.0          # half the vehicle's length: stop points are written for its centre
-    ring_speed = 3.5 if car else 2.6
+    ring_speed = 3.5 if car else 2.8
     lines = [
         f"# Trial yard for the {'car' if car else kind}: written by tools/trialyard/make_course.py, do not edit by hand.",
         "lesson 1",
@@ -54,13 +54,13 @@ def course(kind):
         "trigger stop_on_red_yellow 30 214 90 5 2",
         "trigger HideVirtualTrafficLights 41 214 90 5 2",
         "route",
-        f"wp -40 {f(cz - r)} 4",
+        f"wp -40 {f(cz - r)} {4 if car else 3}",
     ]
     route = []
     # West ring anticlockwise from its south point to the centre, the east ring clockwise all round,
     # then the west ring on to its west point, and out south through the gap.
     route += ring(ax, cz, r, 270, 360, 15, ring_speed)
-    route += ring(bx, cz, r, 180, -180, 15, ring_speed, fault="touch-line")
+    route += ring(bx, cz, r, 180, -180, 15, ring_speed, fault="touch-line" if car else "touch-line,foot-down")
     route += ring(ax, cz, r, 0, 180, 15, ring_speed)
     route += [f"wp {f(ax - r)} {cz - 10} 4", f"wp {f(ax - r)} 214 4 r=6"]
     if not car:

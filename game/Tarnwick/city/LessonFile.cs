@@ -76,7 +76,7 @@ public sealed class LessonFile
     };
 
     /// <summary>Faults only the trial yard's course (read in this format) gives a chance.</summary>
-    public static readonly HashSet<string> YardFaultNames = new(StringComparer.Ordinal) { "touch-line" };
+    public static readonly HashSet<string> YardFaultNames = new(StringComparer.Ordinal) { "touch-line", "foot-down" };
 
     static bool IsFaultName(string f) => FaultNames.Contains(f) || YardFaultNames.Contains(f);
 

@@ -51,6 +51,23 @@ public class TrafficLightController : Component
         else StartSequence(TrafficLightTransition_Red());
     }
 
+    /// <summary>
+    /// Red now for the given time, then the usual cycle from green: the trial yard's signal turns red as the
+    /// learner comes up to it, the way the examiner works it.
+    /// </summary>
+    public void HoldRed(float seconds)
+    {
+        StopAllSequences();
+        RedLight();
+        StartSequence(GreenAfter(seconds));
+    }
+
+    IEnumerator GreenAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        StartSequence(TrafficLightTransition());
+    }
+
     public void RedLight() { Set(TrafficRed, TrafficRedOn); Set(TrafficYellow, TrafficYellowOff); Set(TrafficGreen, TrafficGreenOff); CurrentLight = Red; }
     public void YellowLight() { Set(TrafficRed, TrafficRedOff); Set(TrafficYellow, TrafficYellowOn); Set(TrafficGreen, TrafficGreenOff); CurrentLight = Yellow; }
     public void GreenLight() { Set(TrafficRed, TrafficRedOff); Set(TrafficYellow, TrafficYellowOff); Set(TrafficGreen, TrafficGreenOn); CurrentLight = Green; }

@@ -25,7 +25,7 @@ public static class LevelCatalog
         // the written test and the sign quiz have no levels and no vehicle
         || mode is GameMode.WrittenTest or GameMode.TrafficSigns
         || (vehicle == VehicleType.Car && IsParkingChallenge(mode))
-        || (mode == GameMode.TrialYard && vehicle == VehicleType.Car);
+        || (mode == GameMode.TrialYard && vehicle is VehicleType.Car or VehicleType.Bike or VehicleType.Scooter);
 
     static bool IsParkingChallenge(GameMode mode) => mode is GameMode.ParkingLot or GameMode.ExtremeParking or GameMode.AdvancedParking;
 

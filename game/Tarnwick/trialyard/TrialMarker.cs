@@ -6,6 +6,7 @@ using Tarnwick.Driving.Car;
 using Tarnwick.Driving.Demo;
 using Tarnwick.Driving.Flow;
 using Tarnwick.Driving.Rules;
+using TrafficLights;
 
 namespace Tarnwick.Trialyard;
 
@@ -73,9 +74,15 @@ public sealed class TrialMarker : Component, IMistakeMarking
     /// <summary>The referee's mistakes in the yard: a rule of the table takes points, any other ends the attempt as usual.</summary>
     public bool TakeAsDeduction(string key)
     {
-        if (Over) return true;
+        if (Over || Rules.Ignored.Contains(key)) return true;
         var rule = Rules.OfRefereeKey(key);
         if (rule == null) return false;
+        // The rider's own roll-back rule and the yard's ramp check see the same roll: it counts once.
+        if (rule.Id == TrialRules.RampRollback)
+        {
+            if (_ramp == RampPhase.Done && _deductions.Exists(d => d.Rule == TrialRules.RampRollback)) return true;
+            _ramp = RampPhase.Done;
+        }
         Deduct(rule.Id, PlaceOf(Position));
         return true;
     }
@@ -106,6 +113,7 @@ public sealed class TrialMarker : Component, IMistakeMarking
         if (Course.Eight != null) LineTouch(pos, fwd, dt);
         if (Course.Ramp != null) RampCheck(v, pos, dt);
         if (Course.UTurn != null) UTurnCheck(v, pos);
+        if (Course.Signal != null) SignalCheck(pos);
         if (Course.Plank != null) PlankCheck(pos, fwd);
         if (TwoWheeler) FootCheck(v, pos);
         FinishCheck(v, pos, fwd, dt);
@@ -189,6 +197,24 @@ public sealed class TrialMarker : Component, IMistakeMarking
                 break;
         }
     }
+
+    bool _signalSet;
+
+    /// <summary>Coming up to the signal it turns red: every learner is tested on stopping for it and moving off on green.</summary>
+    void SignalCheck(Vector2 pos)
+    {
+        if (_signalSet) return;
+        var s = Course.Signal!.Value;
+        var d = new Vector2(MathF.Sin(s.Z * MathUtil.Deg2Rad), MathF.Cos(s.Z * MathUtil.Deg2Rad));
+        float before = Vector2.Dot(new Vector2(s.X, s.Y) - pos, d);
+        float across = MathF.Abs(Vector2.Dot(new Vector2(s.X, s.Y) - pos, new Vector2(d.Y, -d.X)));
+        if (before > 25f || before < 14f || across > 4f) return;
+        _signalSet = true;
+        TrafficLightController.GetInstance()?.HoldRed(SignalRedSeconds);
+    }
+
+    /// <summary>How long the yard's signal stays red once the learner comes up to it.</summary>
+    public const float SignalRedSeconds = 7f;
 
     enum PlankPhase { Before, On, Done }
     PlankPhase _plank;

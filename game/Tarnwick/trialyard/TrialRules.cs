@@ -22,6 +22,8 @@ public sealed class TrialRules
 
     public readonly Dictionary<string, TrialRule> Rules = new(StringComparer.Ordinal);
     public int PassMark = 70;
+    /// <summary>Referee keys the yard judges its own way (a rider's foot at the ramp and the signal is no fault there).</summary>
+    public readonly HashSet<string> Ignored = new(StringComparer.Ordinal);
     public readonly List<string> Errors = new();
 
     public TrialRule? OfRefereeKey(string key)
@@ -53,6 +55,10 @@ public sealed class TrialRules
                         if (p[0] < 0 || p[0] > 100) t.Errors.Add($"{l.Where}: the pass mark lies within 0..100");
                         else t.PassMark = (int)p[0];
                     }
+                    break;
+                case "ignore":
+                    if (l.Args.Count < 1) { t.Errors.Add($"{l.Where}: ignore needs a message key"); break; }
+                    foreach (var k in l.Args) t.Ignored.Add(k);
                     break;
                 case "rule":
                     if (l.Args.Count < 5) { t.Errors.Add($"{l.Where}: rule needs an id, points, fails-after for car and two-wheeler, and a message key"); break; }

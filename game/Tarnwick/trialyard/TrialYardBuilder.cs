@@ -196,7 +196,8 @@ public static class TrialYardBuilder
         Stripe(paint, at - left * 2.2f, at + left * 2.2f, 0.4f, CityProps.White);
         // Crossing the line on red is judged as at the city's crossing.
         var cross = new Entity("TrialStopLine", parent) { Tag = "ZebraCrossing" };
-        var c = at + d * 1.2f;
+        // Just past the line: a front that stops on the paint has not crossed.
+        var c = at + d * 1.8f;
         cross.Transform.Position = new Vector3(c.X, 0, c.Y);
         cross.Transform.Rotation = Yaw(sig.Z);
         Box(cross, new Vector3(0, 1.5f, 0), new Vector3(4.5f, 3f, 2f), trigger: true);

@@ -70,7 +70,8 @@ public sealed class TrialYardSetup : ICustomLevel, IDemoPlanSource
         var plan = DemoRoutes.Build(_course.Lesson, halfLength);
         if (plan == null) return null;
         plan.Level = level;
-        plan.LevelFaults.Add(DemoFaults.SkipSafetyCheck);
+        // The rider's check is the brake alone (the helmet is always on): skipping it is a car's fault.
+        if (VehicleKinds.Of(Const.Vehicle).Controls == ControlsLayout.FourWheeler) plan.LevelFaults.Add(DemoFaults.SkipSafetyCheck);
         return plan;
     }
 }

@@ -210,9 +210,9 @@ public sealed class DemoDriverComponent : Component
         string level = gc?.currentLevel ?? Settings.GetCurrentLevel();
         if (GameController.LearningMode && !_takeOver && PlayLearningLevel(level)) return false;
         _bike = new SceneBike(ctl);
-        var plan = TwoWheelerDemo.For(level, _bike.HalfLength);
+        var plan = Entity.Scene?.Services.Get<IDemoPlanSource>() is { } own ? own.PlanFor(level, _bike.HalfLength) : TwoWheelerDemo.For(level, _bike.HalfLength);
         if (plan == null) { Finish($"no demonstration route for {level}"); return false; }
-        _pilot = new DemoPilot(plan, _bike, _fault) { Decel = _bike.BrakingDecel };
+        _pilot = new DemoPilot(plan, _bike, _fault) { Decel = _bike.BrakingDecel, Marked = Entity.Scene?.Services.Get<Tarnwick.Driving.Rules.IMistakeMarking>() != null };
         if (!_takeOver && GameTime.TimeSinceSceneLoad < 3f) _pilot.SceneStartTime = GameTime.Time - GameTime.TimeSinceSceneLoad;
         if (_fault != null && !_pilot.FaultApplicable && !_reportedFault)
         {

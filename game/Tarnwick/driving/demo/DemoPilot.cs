@@ -95,7 +95,7 @@ public sealed class DemoPilot
     DemoMark _faultActive;   // a fault in progress from a fault chance
     float _faultAlong;
     bool _rollingBack, _rolledBack;
-    float _checkUntil = -1;
+    float _checkUntil = -1, _footSince = -1, _now;
     Vector2 _rollFrom;
     /// <summary>A marked attempt (the trial yard) goes on after a fault: a roll-back is caught again after a car's length.</summary>
     public bool Marked { get; init; }
@@ -140,6 +140,7 @@ public sealed class DemoPilot
     public void Tick(float now)
     {
         if (_done || !_car.Ready) return;
+        _now = now;
         TrackLight(now);
         // A marked trial starts with the safety check: on the brake for a moment before moving off.
         if (Marked && Fault != DemoFaults.SkipSafetyCheck)
@@ -556,6 +557,11 @@ public sealed class DemoPilot
                 if (Vector2.Distance(pos, aim) < 2.5f || along >= m.Value) _faultActive = null;
                 break;
             }
+            case DemoFaults.FootDown:
+                // A stop in the eight, a foot on the ground, and on again: the trial goes on after it.
+                Hold();
+                if (_car.Stopped) { if (_footSince < 0) _footSince = _now; else if (_now - _footSince > 0.8f) _faultActive = null; }
+                break;
             case DemoFaults.TouchLine:
             {
                 // Out to the line for a few units, then back on the ring: the trial goes on after a touch.

@@ -105,14 +105,14 @@ public static class DemoFaults
         StopInNoStop = "stop-in-no-stop", ReverseInNoReverse = "reverse-in-no-reverse", RampEarly = "ramp-early",
         RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", FastBump = "fast-bump", HitCone = "hit-cone",
         OffRoad = "off-road", WrongWay = "wrong-way", Stall = "stall",
-        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check",
+        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check", FootDown = "foot-down",
         // A two-wheeler's stop in a no-stop stretch: the rider puts a foot down.
         FootDownInNoStop = "foot-down-in-no-stop";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         NoIndicator, RunRed, StallOnGreen, StopInNoStop, ReverseInNoReverse, RampEarly, RampRollback, RampNoStop,
-        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck, FootDownInNoStop,
+        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck, FootDown, FootDownInNoStop,
     };
 
     /// <summary>Message keys that show the fault was made (either turn for the indicator).</summary>
@@ -130,7 +130,8 @@ public static class DemoFaults
         HitCone => new[] { "cone_hit" },
         OffRoad or CutCorner => new[] { "out_of_track" },
         WrongWay => new[] { "wrong_way" },
-        TouchLine => new[] { "trial_touch_line" },
+        TouchLine => new[] { "trial_touch_line", "trial_touch_line_fail" },
+        FootDown => new[] { "trial_foot_down" },
         SkipSafetyCheck => new[] { "trial_safety_check" },
         _ => Array.Empty<string>(),
     };
