@@ -88,9 +88,9 @@ public class TwoWheelerLessonTests(ITestOutputHelper output)
         Assert.All(w, p => Assert.True(p.Speed >= 0, $"{f.Name}:{p.Line}: a two-wheeler does not ride backwards"));
         Assert.True(w[0].Speed > 0);
         Assert.Equal(0, w[^1].Speed);
-        // riding speeds of a learner on a small motorcycle or scooter
+        // riding speeds of a learner on a small motorcycle or scooter (the cone slalom at a walking-plus pace)
         foreach (var p in w.Where(p => p.Speed > 0))
-            Assert.True(p.Speed is >= 5 and <= 11, $"{f.Name}:{p.Line}: {p.Speed} is not a lesson's riding speed");
+            Assert.True(p.Speed is >= 3 and <= 11, $"{f.Name}:{p.Line}: {p.Speed} is not a lesson's riding speed");
         // every bend of the expanded route is wider than a full-lock turn, and taken at a speed a rider can lean into
         var r = f.Route;
         for (int i = 1; i + 1 < r.Count; i++)

@@ -98,11 +98,11 @@ public class TwoWheelerRideTests
     /// <summary>Each deliberate fault ends the lesson with its own message.</summary>
     [Theory]
     [InlineData("BikeDrivingTest1", "no-indicator", "bad_left_turn")]
-    [InlineData("ScooterDrivingTest2", "foot-down-in-no-stop", "stopping_not_allowed")]
-    [InlineData("BikeDrivingTest6", "ramp-no-stop", "not_stopped")]
+    [InlineData("ScooterDrivingTest4", "foot-down-in-no-stop", "stopping_not_allowed")]
+    [InlineData("BikeDrivingTest5", "ramp-no-stop", "not_stopped")]
     [InlineData("ScooterDrivingTest1", "off-road", "out_of_track")]
-    [InlineData("BikeDrivingTest4", "wrong-way", "wrong_way")]
-    [InlineData("ScooterDrivingTest4", "hit-cone", "cone_hit")]
+    [InlineData("BikeDrivingTest3", "wrong-way", "wrong_way")]
+    [InlineData("ScooterDrivingTest2", "hit-cone", "cone_hit")]
     public void A_deliberate_fault_fails_with_its_own_key(string level, string fault, string key)
     {
         var r = DemoEndToEndTests.Run(level, demo: true, fault: fault);
@@ -136,7 +136,7 @@ public class TwoWheelerRideTests
     {
         const string inputs = "0.3 gear 1\n1 acc down\n3 acc up\n3 brake down\n";
         float legsBeforeGoing = float.NaN;
-        var r = DemoEndToEndTests.Run("BikeDrivingTest1", demo: false, inputs: inputs, seconds: 12, probe: t =>
+        var r = DemoEndToEndTests.Run("BikeDrivingTest3", demo: false, inputs: inputs, seconds: 12, probe: t =>
         {
             var c = BasicBikeScooterController.GetInstance();
             if (c is { IsReady: true } && float.IsNaN(legsBeforeGoing) && t > 0.8f) legsBeforeGoing = c.LegsSupport ? 1 : 0;
