@@ -68,6 +68,9 @@ public sealed class LessonFile
         "Untagged", "Cone", "Arrow", "ZebraCrossing", "SpeedBreaker", "SolidRod", "LevelComplete", "WayPoint",
     };
 
+    /// <summary>Faults that only the street-parking routes (written in the same words) give a chance.</summary>
+    public static readonly HashSet<string> StreetFaultNames = new(StringComparer.Ordinal) { "hit-car", "no-indicator-junction" };
+
     public static readonly HashSet<string> FaultNames = new(StringComparer.Ordinal)
     {
         "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
@@ -383,8 +386,8 @@ public sealed class LessonFile
         if (l.Opt("fault") is { } faults)
         {
             var list = faults.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            foreach (var x in list) if (!FaultNames.Contains(x)) Errors.Add($"{l.Where}: unknown fault '{x}'");
-            p.Faults = list.Where(FaultNames.Contains).ToArray();
+            foreach (var x in list) if (!FaultNames.Contains(x) && !StreetFaultNames.Contains(x)) Errors.Add($"{l.Where}: unknown fault '{x}'");
+            p.Faults = list.Where(x => FaultNames.Contains(x) || StreetFaultNames.Contains(x)).ToArray();
         }
         Waypoints.Add(p);
     }

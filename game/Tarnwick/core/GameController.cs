@@ -176,6 +176,19 @@ public class GameController : Component
 
         var vehicle = kind.Model(this);
         SetActive(vehicle, true);
+        var city = StreetParking.CityGameController.GetInstance();
+        if (Const.GameMod == GameMode.StreetParking && kind == VehicleKinds.Car)
+        {
+            // Street parking places the car itself, on its level's start; no lesson markers.
+            foreach (var k in VehicleKinds.All) SetActive(k.GoalMarker(this), false);
+            SetActive(CarStartPoint, false);
+            ActiveVehicle = vehicle;
+            if (city == null || !city.StartParkingLevel(level)) Log.Error($"game scene: street parking level {level} could not be set up");
+            IsVehicleReady = true;
+            LevelLoaded = true;
+            return;
+        }
+        city?.DisableCarStatCanvas();
         LoadLesson(kind);
         ActiveVehicle = vehicle;
         int n = LessonNumber(level, kind.Prefix, kind.LastLesson);

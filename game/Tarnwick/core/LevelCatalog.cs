@@ -24,7 +24,7 @@ public static class LevelCatalog
         (mode == GameMode.DrivingTest && (vehicle == VehicleType.Car || vehicle == VehicleType.Bus))
         // the written test and the sign quiz have no levels and no vehicle
         || mode is GameMode.WrittenTest or GameMode.TrafficSigns
-        || (vehicle == VehicleType.Car && IsParkingChallenge(mode));
+        || (vehicle == VehicleType.Car && (IsParkingChallenge(mode) || mode == GameMode.StreetParking));
 
     static bool IsParkingChallenge(GameMode mode) => mode is GameMode.ParkingLot or GameMode.ExtremeParking or GameMode.AdvancedParking;
 

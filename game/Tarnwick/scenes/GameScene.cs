@@ -128,6 +128,7 @@ public static class GameScene
             if (controls?.GetComponentInChildren<CarUiController>(true) is { } carUi) s.Services.Register<IVehicleControlsPanel>(new ControlsPanel(carUi));
         });
         if (controls != null) gc.CarCanvas ??= controls;
+        Guard("street parking", () => StreetParking.StreetParkingContent.Build(s, canvas.Transform, gc.CarObject));
         var flow = Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
         Guard("camera button", () =>
         {

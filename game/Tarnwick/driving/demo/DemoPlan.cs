@@ -83,7 +83,7 @@ public sealed class DemoPlan
             // Each fault needs the mark it changes.
             bool fits = fault switch
             {
-                DemoFaults.NoIndicator => m.Kind == DemoMarkKind.Indicator && m.Side != 0,
+                DemoFaults.NoIndicator or DemoFaults.NoIndicatorJunction => m.Kind == DemoMarkKind.Indicator && m.Side != 0,
                 DemoFaults.RunRed or DemoFaults.StallOnGreen => m.Kind == DemoMarkKind.Light,
                 DemoFaults.RampEarly or DemoFaults.RampRollback or DemoFaults.RampNoStop => m.Kind == DemoMarkKind.Stop,
                 _ => m.Kind == DemoMarkKind.FaultChance,
@@ -101,12 +101,12 @@ public static class DemoFaults
         StopInNoStop = "stop-in-no-stop", ReverseInNoReverse = "reverse-in-no-reverse", RampEarly = "ramp-early",
         RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", FastBump = "fast-bump", HitCone = "hit-cone",
         OffRoad = "off-road", WrongWay = "wrong-way", Stall = "stall",
-        CutCorner = "cut-corner";
+        CutCorner = "cut-corner", HitCar = "hit-car", NoIndicatorJunction = "no-indicator-junction";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         NoIndicator, RunRed, StallOnGreen, StopInNoStop, ReverseInNoReverse, RampEarly, RampRollback, RampNoStop,
-        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner,
+        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, HitCar, NoIndicatorJunction,
     };
 
     /// <summary>Message keys that show the fault was made (either turn for the indicator).</summary>
@@ -124,11 +124,13 @@ public static class DemoFaults
         HitCone => new[] { "cone_hit" },
         OffRoad or CutCorner => new[] { "out_of_track" },
         WrongWay => new[] { "wrong_way" },
+        HitCar => new[] { "Car Hit" },
+        NoIndicatorJunction => new[] { "bad_turn" },
         _ => Array.Empty<string>(),
     };
 
     public static bool IsKnown(string fault) => All.Contains(fault);
 
     /// <summary>Sideways offset a steering fault drives at (positive right of the travel direction).</summary>
-    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, _ => 0 };
+    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, HitCar => -2.5f, _ => 0 };
 }
