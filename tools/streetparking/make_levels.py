@@ -251,14 +251,18 @@ def main():
     lv.wp(230.8, YARD_BAY_Z, 0)
     lv.write()
 
-    # 14: two junctions, then the tightest space, reversed into on A1 south of S2
-    lv = Level(14, "parallel", 180, "a left turn and a straight junction, then the tightest space, reversed into")
-    lv.add("start -20 117.75 270")
-    lv.add("arrow -80 117.75 270")
-    lv.add("arrow -117.75 100 180")
-    lv.add("arrow -117.75 20 180")
+    # 14: three turns at three junctions, then the tightest space, reversed into on A1 south of S2
+    lv = Level(14, "parallel", 180, "right, left and left again at three junctions, then the tightest space, reversed into")
+    # the stub's own parked cars stand by the south kerb: the car passes them near the centre line
+    lv.add("start 58 59.3 270")
+    lv.add("arrow 24 59.3 270")
+    lv.add("arrow -2.25 90 0")
+    lv.add("arrow -60 117.75 270")
+    lv.add("arrow -117.75 60 180")
     street(lv, "A1S", 0, 47.1, 40.2, 54, True, extra_cars=[26, 66], lead=[
-        (-20, 117.75, 6, ""), (-80, 117.75, 7, "ind=left fault=no-indicator-junction"),
+        (58, 59.3, 5, ""), (40, 59.4, 6, "ind=right fault=no-indicator-junction"), (20, 59.4, 6, ""),
+        (-2.25, 58.8, 5, "r=10"), (-2.25, 76, 6, "ind=off"), (-2.25, 92, 6, "ind=left fault=no-indicator-junction"),
+        (-2.25, 117.75, 5, "r=11.25"), (-22, 117.75, 7, "ind=off"), (-80, 117.75, 7, "ind=left fault=no-indicator-junction"),
         (-117.75, 117.75, 5, "r=11.25"), (-117.75, 100, 7, "ind=off"), (-117.75, 30, 7, ""),
         (-119, 16, 5, ""), (-119.1, -10, 4, "")])
     lv.write()

@@ -107,7 +107,7 @@ public static class StreetParkingContent
             if (built != null)
                 foreach (var a in built.Transform.Children.ToArray()) a.SetParent(arrows.Transform, true);
             var pieces = new Entity("Pieces", root.Transform);
-            foreach (var p in f.Pieces) Piece(pieces.Transform, p, layout);
+            foreach (var p in f.Pieces) Piece(pieces.Transform, p, layout, Floor(f, p));
             if (f.NextTarget is { } nt && f.NextTrigger is { } tr)
             {
                 var final = new Entity("FinalTarget", root.Transform);
@@ -125,12 +125,19 @@ public static class StreetParkingContent
     }
 
     /// <summary>A target on a deck stands on the deck.</summary>
-    static float TargetHeight(StreetParkingLevelFile f)
+    static float TargetHeight(StreetParkingLevelFile f) => FloorAt(f, new Vector2(f.Target.X, f.Target.Y));
+
+    /// <summary>Height of the deck under a point, 0 on the street.</summary>
+    static float FloorAt(StreetParkingLevelFile f, Vector2 at)
     {
+        float h = 0;
         foreach (var p in f.Pieces)
-            if (p.Kind == "deck" && Inside(p, new Vector2(f.Target.X, f.Target.Y))) return p.Height;
-        return 0;
+            if (p.Kind == "deck" && Inside(p, at)) h = MathF.Max(h, p.Height);
+        return h;
     }
+
+    /// <summary>Parked cars, cones and bollards on a deck stand on it; walls and the deck itself stand on the ground.</summary>
+    static float Floor(StreetParkingLevelFile f, StreetPiece p) => p.Kind is "parked" or "cone" or "bollard" ? FloorAt(f, p.Position) : 0;
 
     static bool Inside(StreetPiece p, Vector2 at)
     {
@@ -143,9 +150,9 @@ public static class StreetParkingContent
     static readonly Material DeckPaint = Material.Opaque(new Color(0.58f, 0.58f, 0.6f), "StreetDeck");
     static readonly Material BollardPaint = Material.Opaque(new Color(0.95f, 0.78f, 0.12f), "StreetBollard");
 
-    static void Piece(Transform parent, StreetPiece p, CityLayout? layout)
+    static void Piece(Transform parent, StreetPiece p, CityLayout? layout, float floor)
     {
-        float gy = layout?.GroundHeight(p.Position.X, p.Position.Y) ?? 0;
+        float gy = MathF.Max(layout?.GroundHeight(p.Position.X, p.Position.Y) ?? 0, floor);
         var at = new Vector3(p.Position.X, gy, p.Position.Y);
         switch (p.Kind)
         {
