@@ -142,6 +142,9 @@ public class GameController : Component
     /// <summary>The first fault of the lesson file a car or bus lesson is built from, or null when it can be played (or is not such a lesson).</summary>
     public static string? LessonFileProblem(string? level, GameMode mode)
     {
+        // A street-parking level is refused the same way when its level file is damaged.
+        if (level != null && mode == GameMode.StreetParking)
+            return StreetParking.StreetParkingLevelFile.Load(Math.Max(1, StreetParking.CityGameController.LevelNumber(level))).Problem;
         if (level == null || mode != GameMode.DrivingTest) return null;
         var kind = VehicleKinds.OfLevel(level);
         if (kind?.LessonRow == null || kind.Controls != ControlsLayout.FourWheeler) return null;

@@ -228,13 +228,17 @@ public static class StreetParkingContent
         city.CollisionIcon = Enumerable.Range(0, 3).Select(i => Img("CollisionIcon" + i)).Where(i => i != null).Select(i => i!).ToArray();
         // Level number of the street.
         hud.GetComponent<Parking.LevelInfoComponents>()?.SetLevelNumber(Math.Max(1, CityGameController.LevelNumber(Settings.GetCurrentLevel())));
-        // Under the lesson clock of the dashboard, which the street's own countdown replaces.
+        // Between the left mirror and the gear box, a little smaller than in the parking scene.
         var card = hud.FindChild("ParkingStats")?.GetComponent<RectTransform>();
-        card?.Place(UIAnchor.TopLeft, new Vector2(300, 150), new Vector2(16, -96), UIAnchor.TopLeft);
+        if (card != null)
+        {
+            card.Place(UIAnchor.TopLeft, new Vector2(300, 150), new Vector2(16, -166), UIAnchor.TopLeft);
+            card.LocalScale = new Vector2(0.84f, 0.84f);
+        }
     }
 
     /// <summary>Pixels of the map texture; small, as it shows a plan, and it is drawn every other frame.</summary>
-    public const int MapPixels = 200;
+    public const int MapPixels = 160;
 
     static void BuildMap(Scene s, CityGameController city, Transform canvas, CityLayout layout, Entity? car)
     {
@@ -257,7 +261,8 @@ public static class StreetParkingContent
 
         var panel = UIFactory.CreatePanel(canvas, "MiniMapPanel", new Color(0.06f, 0.1f, 0.18f, 0.8f), 18);
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(UIAnchor.TopRight, new Vector2(216, 216), new Vector2(-16, -96), UIAnchor.TopRight);
+        // Under the right mirror, left of the horn: clear of every control of the dashboard.
+        panel.RectTransform.Place(UIAnchor.TopRight, new Vector2(170, 170), new Vector2(-230, -166), UIAnchor.TopRight);
         var view = UIFactory.CreateImage(panel.Transform, "MiniMapView", cam.TargetTexture, Color.White);
         view.RaycastTarget = false;
         view.CornerRadius = 12;
@@ -269,7 +274,7 @@ public static class StreetParkingContent
         var holder = new Entity("TargetPointerHolder", panel.Transform);
         holder.AddComponent<RectTransform>().Place(UIAnchor.Center, new Vector2(10, 10));
         pointer.Transform.SetParent(holder.Transform, false);
-        pointer.RectTransform.Place(UIAnchor.Center, new Vector2(40, 40), new Vector2(0, 84));
+        pointer.RectTransform.Place(UIAnchor.Center, new Vector2(34, 34), new Vector2(0, 64));
         pointer.RectTransform.LocalRotation = 90;
         mm.TargetPointerImg = holder.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0); i.RaycastTarget = false; });
         city.MiniMapPanel = panel.Entity;
@@ -325,7 +330,7 @@ public static class StreetParkingContent
         camE.AddComponent<TopViewCamScript>(t => t.target = car);
         camE.SetActive(false);
         var btn = MenuKit.IconButton(canvas, "BtnTopView", MenuIcons.ParkingP, ButtonStyle.Secondary, 64);
-        btn.Place(UIAnchor.TopRight, new Vector2(64, 64), new Vector2(-240, -96), UIAnchor.TopRight);
+        btn.Place(UIAnchor.TopRight, new Vector2(64, 64), new Vector2(-410, -166), UIAnchor.TopRight);
         var toggle = btn.Entity.AddComponent<TopViewToggle>();
         toggle.TopCamera = camE;
         btn.onClick.AddListener(toggle.Toggle);
