@@ -103,8 +103,22 @@ public sealed class CityGameController : Component
         }
         MinimapCamera?.Entity.SetActive(true);
         MiniMapPanel?.SetActive(true);
+        // The learner is told what this street asks for once the banner is laid out.
+        string? intro = IntroKey(CurrentLevel - 1 < LevelFiles.Length ? LevelFiles[CurrentLevel - 1]?.Kind : null);
+        if (intro != null) Invoke(() => InstructionController.GetInstance()?.ShowNeutral(intro, 4f), 0.5f);
         return true;
     }
+
+    /// <summary>The banner's key for a kind of level ("sp_parallel"), or null.</summary>
+    public static string? IntroKey(string? kind) => kind switch
+    {
+        "parallel" => "sp_parallel",
+        "bay" => "sp_bay",
+        "reverse-bay" => "sp_reverse_bay",
+        "garage" => "sp_garage",
+        "alley" => "sp_alley",
+        _ => null,
+    };
 
     bool GetLevel(string level)
     {

@@ -15,7 +15,12 @@ namespace Tarnwick.StreetParking;
 public static class StreetParkingDemo
 {
     [ModuleInitializer]
-    internal static void Register() => DemoRoutes.OtherPlans = PlanFor;
+    internal static void Register()
+    {
+        DemoRoutes.OtherPlans = PlanFor;
+        // The texts street parking shows, for the language file's check.
+        Localization.LocKeys.Register("sp_parallel", "sp_bay", "sp_reverse_bay", "sp_garage", "sp_alley", "NoProperIndicator", "bad_turn", "goto_next_parking");
+    }
 
     /// <summary>The plan of a street-parking level identifier, or null for any other level.</summary>
     public static DemoPlan? PlanFor(string level, float halfLength)
