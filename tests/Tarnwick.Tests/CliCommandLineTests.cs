@@ -98,8 +98,8 @@ public class CliCommandLineTests
     }
 
     [Theory]
-    [InlineData("CarStreetParking1")]
-    [InlineData("CarStreetParking14")]
+    [InlineData("BikeDrivingTest8")]
+    [InlineData("ScooterDrivingTest8")]
     [InlineData("BikeDrivingTest1")]
     [InlineData("ScooterDrivingTest3")]
     public void Simulating_an_unbuilt_level_prints_an_error_line_and_stores_nothing(string level)
@@ -117,9 +117,9 @@ public class CliCommandLineTests
     }
 
     [Theory]
-    [InlineData("--level", "CarStreetParking1")]
+    [InlineData("--level", "ScooterDrivingTest1")]
     [InlineData("--level", "BikeDrivingTest1", "--demo")]
-    [InlineData("screenshot", "--level", "CarStreetParking2", "--out", "f.png")]
+    [InlineData("screenshot", "--level", "BikeDrivingTest4", "--out", "f.png")]
     [InlineData("script", "flow.script", "--level", "BikeDrivingTest2")]
     public void A_window_on_an_unbuilt_level_is_refused_with_a_message(params string[] args)
     {

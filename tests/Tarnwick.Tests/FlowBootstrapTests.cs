@@ -184,8 +184,8 @@ public class FlowBootstrapTests
 
     /// <summary>Levels of modes not built yet and ids no level has: nothing that could complete is switched on.</summary>
     [Theory]
-    [InlineData("CarStreetParking1", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
-    [InlineData("CarStreetParking4", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
+    [InlineData("ScooterDrivingTest1", GameMode.DrivingTest, "coming_soon_title", "two_wheeler_coming_soon")]
+    [InlineData("BikeDrivingTest1", GameMode.DrivingTest, "coming_soon_title", "two_wheeler_coming_soon")]
     [InlineData("BikeDrivingTest3", GameMode.DrivingTest, "coming_soon_title", "two_wheeler_coming_soon")]
     [InlineData("BikeDrivingTest8", GameMode.DrivingTest, "coming_soon_title", "two_wheeler_coming_soon")]
     [InlineData("ScooterDrivingTest5", GameMode.DrivingTest, "coming_soon_title", "two_wheeler_coming_soon")]

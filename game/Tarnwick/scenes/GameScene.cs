@@ -45,6 +45,13 @@ public static class GameScene
                 Const.IsParkingLevel = true;
                 Const.CurrentParkingLevel = Math.Max(1, number);
                 return Const.SceneParking;
+            case GameMode.StreetParking when vehicle != VehicleType.Car:
+                // Only the car parks in the street: another vehicle's id is stored as it is, and refused.
+                Const.IsParkingLevel = false;
+                Const.GameMod = GameMode.DrivingTest;
+                Settings.SetCurrentVehicle((int)vehicle);
+                Prefs.SetString(Settings.KeyCurrentLevel, id);
+                return SceneName;
             case GameMode.StreetParking:
                 Const.IsParkingLevel = false;
                 Const.CurrentParkingLevel = number;

@@ -80,7 +80,7 @@ public static class StreetParkingContent
     /// <summary>A level's root: child 0 the start, child 1 the target, child 2 the arrows; then its pieces.</summary>
     public static Entity BuildLevel(StreetParkingLevelFile f, Transform parent, CityLayout? layout, bool full = true)
     {
-        var root = new Entity($"StreetParkingLevel{f.Level}", parent);
+        var root = new Entity($"StreetParkingRoot{f.Level}", parent);
         root.AddComponent<LevelTimeLimit>(t => t.TimeLimit = f.TimeLimit);
         float H(float x, float z) => layout?.GroundHeight(x, z) ?? 0;
 
