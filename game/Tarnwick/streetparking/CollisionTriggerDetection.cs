@@ -212,7 +212,13 @@ public sealed class CollisionTriggerDetection : Component
         var colour = ParkingLevelController.TimerColour(TimeLimit);
         SetFill(TimerImage, fill, colour);
         SetFill(TimerImageFlipped, fill, colour);
-        if (TimerText != null) TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(Math.Max(0, TimeLimit)));
+        if (TimerText != null)
+        {
+            TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(Math.Max(0, TimeLimit)));
+            // The digits of Nepali and Hindi are letters of their own font.
+            var font = Localization.LocalizationManager.GetInstance()?.CurrentLanguage?.font;
+            if (font != null) TimerText.Font = font;
+        }
     }
 
     static void SetFill(Image? img, float fill, Color? colour)
