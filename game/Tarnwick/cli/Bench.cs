@@ -112,7 +112,7 @@ public static class Bench
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game") }
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (StreetRun, "window_street") }
             : new[] { ("TestGround", "window_testground") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
@@ -220,6 +220,9 @@ public static class Bench
         }
     }
 
+    /// <summary>The city in a street-parking level: the corner map and the gauges on top of the lesson's frame.</summary>
+    const string StreetRun = "street parking";
+
     static void WindowFigures((string scene, string name)[] runs)
     {
         if (WindowHost.DisplayProblem() is string problem)
@@ -240,10 +243,12 @@ public static class Bench
         {
             foreach (var (wanted, name) in runs)
             {
-                var scene = wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
+                bool street = wanted == StreetRun;
+                var scene = street ? BootHooks.PrepareLevel("CarStreetParking2") : wanted ?? BootHooks.PrepareLevel("CarDrivingTest1");
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
                 SceneManager.LoadSceneImmediate(scene);
-                DriveForward(true);
+                // The street's car stands at its start (driving on would end in the parked cars): the city with the map.
+                DriveForward(!street);
                 WindowHost.RunFrames(host, 60);
                 var stats = WindowHost.RunFrames(host, 300);
                 DriveForward(false);
