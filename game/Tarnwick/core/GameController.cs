@@ -86,6 +86,13 @@ public class GameController : Component
     public void StartLevel()
     {
         currentLevel = Settings.GetCurrentLevel();
+        // A street-parking id stored as the current lesson plays as street parking.
+        if (Const.GameMod != GameMode.StreetParking && LevelCatalog.TryParse(currentLevel, out var v, out var m, out int n) && m == GameMode.StreetParking && v == VehicleType.Car)
+        {
+            Const.GameMod = GameMode.StreetParking;
+            Const.IsParkingLevel = false;
+            Const.CurrentParkingLevel = n;
+        }
         Const.IndicationWarnings = 0;
         foreach (var k in VehicleKinds.All)
         {
