@@ -107,6 +107,20 @@ public static class Bench
                 Print("allocated_per_frame_game", (after - before) / (double)frames, "bytes", "0");
                 Print("headless_game_frame", fw.Elapsed.TotalMilliseconds / frames, "ms");
             }
+            if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+            {
+                // A street-parking level standing at its start: the map, the gauges and the junction volumes on top.
+                GameHost.ResetWorld();
+                Boot.RegisterScenes();
+                SceneManager.LoadSceneImmediate(BootHooks.PrepareLevel("CarStreetParking2"));
+                var host = new GameHost(true);
+                host.RunHeadless(3f, 1f / 60f);
+                const int frames = 600;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Print("allocated_per_frame_street", (after - before) / (double)frames, "bytes", "0");
+            }
         }
 
         // 4. The window's frame times on the test ground (and the city when it exists).
