@@ -226,6 +226,30 @@ public class StreetParkingSceneTests
     }
 
     [Fact]
+    public void Continuing_after_a_failure_gives_a_whole_car_the_full_time_and_a_clean_junction_count()
+    {
+        var (city, check) = Open(5);
+        GameHost.Current!.RunHeadless(4f, GameTime.DefaultFixedDeltaTime, () => false);
+        Assert.True(check.TimeLimit < check.TotalTime);
+        Const.IndicationWarnings = 2;
+        check.HandleCollision(new Entity("Wall", null, SceneManager.ActiveScene), 25);
+        Assert.True(LevelFailedController.WaitingForUserAction);
+        var failed = SceneManager.ActiveScene!.FindObjectOfType<LevelFailedController>();
+        Assert.NotNull(failed);
+        failed!.ContinueGame();
+        GameHost.Current!.RunHeadless(0.2f, GameTime.DefaultFixedDeltaTime, () => false);
+        Assert.False(LevelFailedController.WaitingForUserAction);
+        Assert.Equal(100, check._carHealth, 3);
+        Assert.Equal(0, check._collisionCount);
+        Assert.Equal(check.TotalTime, check.TimeLimit);
+        Assert.Equal(0, Const.IndicationWarnings);
+        var f = StreetParkingLevelFile.Load(5);
+        var p = city.CarObject!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(f.Start.X, f.Start.Y)) < 1.5f, $"the car went on from {p}");
+        Assert.False(city.CarObject.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
+    [Fact]
     public void Touching_another_car_fails_at_once()
     {
         var (_, check) = Open(2);

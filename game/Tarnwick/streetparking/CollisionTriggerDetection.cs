@@ -175,6 +175,8 @@ public sealed class CollisionTriggerDetection : Component
         if (car != null) car.IndicateMistake(key);
         else GameStateController.GetInstance()?.ShowLevelFailWindow(key, Entity);
         if (rb != null) rb.IsKinematic = true;
+        // Seen at once, so that a continue on the same frame still gives the car back whole.
+        _wasWaiting = LevelFailedController.WaitingForUserAction;
     }
 
     // ---------------------------------------------------------------- countdown
