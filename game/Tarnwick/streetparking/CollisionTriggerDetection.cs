@@ -232,6 +232,8 @@ public sealed class CollisionTriggerDetection : Component
 
     protected internal override void Update()
     {
+        // On the keyboard, Enter presses Park while it is offered.
+        if (ParkBtn != null && ParkBtn.Entity.ActiveInHierarchy && Input.GetKeyDown(Key.Enter) && !GameStateController.pausePanelDisplay) ParkBtnClick();
         // Back from the failure window by "Continue": a whole car, the full time again, the junction count cleared.
         bool waiting = LevelFailedController.WaitingForUserAction;
         if (_setUp && _wasWaiting && !waiting && !GameStateController.GameComplete)
