@@ -62,7 +62,11 @@ public sealed class MiniMapCameraController : Component
     void UpdatePointer(Vector3 p, float yaw)
     {
         if (TargetPointerImg == null || Target == null || Target.IsDestroyed) return;
-        _angle = PointerAngle(new Vector2(p.X, p.Z), new Vector2(Target.Transform.Position.X, Target.Transform.Position.Z), yaw);
+        var t = new Vector2(Target.Transform.Position.X, Target.Transform.Position.Z);
+        // At the target there is nowhere to point.
+        bool far = Vector2.Distance(new Vector2(p.X, p.Z), t) > 4f;
+        if (TargetPointerImg.Entity.ActiveSelf != far) TargetPointerImg.Entity.SetActive(far);
+        _angle = PointerAngle(new Vector2(p.X, p.Z), t, yaw);
         TargetPointerImg.RectTransform.LocalRotation = _angle;
     }
 
