@@ -201,6 +201,9 @@ public class StreetParkingSceneTests
         Assert.True(city.MinimapCamera!.Entity.ActiveSelf);
         Assert.NotNull(MiniMapCameraController.GetInstance()?.Target);
         Assert.False(check.ParkBtn!.Entity.ActiveSelf);
+        // The junction volumes answer to the learner's car alone, not to another car of the street.
+        Assert.True(CityGameController.IsLearnersCar(city.CarObject));
+        Assert.False(CityGameController.IsLearnersCar(new Entity("CarTraffic1", null, SceneManager.ActiveScene)));
     }
 
     [Fact]

@@ -57,6 +57,17 @@ public sealed class CityGameController : Component
     protected override void Awake() { _instance = this; }
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
+    /// <summary>
+    /// The learner's car (a vehicle named "Car…"): the car the level was set up for when there is one, so
+    /// that cars of the traffic never answer for the learner at a junction.
+    /// </summary>
+    public static bool IsLearnersCar(Entity? body)
+    {
+        if (body == null || !body.Name.StartsWith("Car", StringComparison.Ordinal)) return false;
+        var own = GetInstance()?.CarObject;
+        return own == null || own == body;
+    }
+
     public void EnableCarStatCanvas() => CarstatCanvas?.SetActive(true);
     public void DisableCarStatCanvas()
     {
@@ -179,7 +190,7 @@ public sealed class TargetChanger : Component
     {
         if (_done) return;
         var body = other?.AttachedRigidbody?.Entity ?? other?.Entity;
-        if (body == null || !body.Name.StartsWith("Car", StringComparison.Ordinal)) return;
+        if (!CityGameController.IsLearnersCar(body)) return;
         _done = true;
         foreach (var a in AdditionalArrows) a?.SetActive(true);
         if (InitialTarget != null && FinalTarget != null)

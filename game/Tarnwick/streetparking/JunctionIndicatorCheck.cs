@@ -41,7 +41,7 @@ public sealed class JunctionIndicatorCheck : Component
     protected internal override void OnTriggerEnter(Collider other)
     {
         var body = other?.AttachedRigidbody?.Entity ?? other?.Entity;
-        if (body == null || !body.Name.StartsWith("Car", StringComparison.Ordinal)) return;
+        if (!CityGameController.IsLearnersCar(body)) return;
         if (GameStateController.GameComplete || LevelFailedController.WaitingForUserAction) return;
         // Each of the car's colliders enters: the volume that opened the junction a moment ago is the same crossing.
         if (_last == this && GameTime.Time - _lastAt < 2f) return;
