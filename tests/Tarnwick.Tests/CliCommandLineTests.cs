@@ -99,10 +99,7 @@ public class CliCommandLineTests
     }
 
     [Theory]
-    [InlineData("CarStreetParking1")]
-    [InlineData("CarStreetParking14")]
-    [InlineData("CarStreetParking7")]
-    [InlineData("CarStreetParking11")]
+    [InlineData("BusTrialYard1")]
     public void Simulating_an_unbuilt_level_prints_an_error_line_and_stores_nothing(string level)
     {
         string dir = Fresh();
@@ -118,10 +115,10 @@ public class CliCommandLineTests
     }
 
     [Theory]
-    [InlineData("--level", "CarStreetParking1")]
-    [InlineData("--level", "CarStreetParking5", "--demo")]
-    [InlineData("screenshot", "--level", "CarStreetParking2", "--out", "f.png")]
-    [InlineData("script", "flow.script", "--level", "CarStreetParking3")]
+    [InlineData("--level", "BusTrialYard1")]
+    [InlineData("--level", "BusTrialYard1", "--demo")]
+    [InlineData("screenshot", "--level", "BusTrialYard1", "--out", "f.png")]
+    [InlineData("script", "flow.script", "--level", "BusTrialYard1")]
     public void A_window_on_an_unbuilt_level_is_refused_with_a_message(params string[] args)
     {
         string dir = Fresh();

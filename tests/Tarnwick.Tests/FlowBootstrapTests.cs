@@ -184,10 +184,7 @@ public class FlowBootstrapTests
 
     /// <summary>Levels of modes not built yet and ids no level has: nothing that could complete is switched on.</summary>
     [Theory]
-    [InlineData("CarStreetParking1", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
-    [InlineData("CarStreetParking4", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
-    [InlineData("CarStreetParking9", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
-    [InlineData("CarStreetParking14", GameMode.StreetParking, "coming_soon_title", "coming_soon_body")]
+    [InlineData("BusTrialYard1", GameMode.TrialYard, "coming_soon_title", "coming_soon_body")]
     [InlineData("BikeDrivingTest9", GameMode.DrivingTest, "Not Ready!", "loading_failed")]
     [InlineData("CarDrivingTest11", GameMode.DrivingTest, "Not Ready!", "loading_failed")]
     [InlineData("CarDrivingTest01", GameMode.DrivingTest, "Not Ready!", "loading_failed")]

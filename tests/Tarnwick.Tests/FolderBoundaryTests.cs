@@ -23,7 +23,7 @@ public class FolderBoundaryTests
     {
         var rel = Path.GetRelativePath(root, Path.GetDirectoryName(file)!);
         if (rel == ".") return "Tarnwick";
-        var names = new Dictionary<string, string> { ["cli"] = "Cli", ["writtentest"] = "WrittenTest", ["twowheeler"] = "TwoWheeler" };
+        var names = new Dictionary<string, string> { ["cli"] = "Cli", ["writtentest"] = "WrittenTest", ["twowheeler"] = "TwoWheeler", ["streetparking"] = "StreetParking" };
         return "Tarnwick." + string.Join('.', rel.Split(Path.DirectorySeparatorChar).Select(p => names.TryGetValue(p, out var n) ? n : char.ToUpperInvariant(p[0]) + p[1..]));
     }
 

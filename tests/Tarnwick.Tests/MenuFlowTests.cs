@@ -159,15 +159,13 @@ public class MenuFlowTests
         var strip = MenuRun.Find("StreetParkingLevelsPanel").GetComponentInChildren<ScrollView>();
         UIPointerSimulator.Drag(strip, -2400, 0, 20).RunToEnd(run.Host, 1f / 60f);
         run.Frames(60);
-        // Street parking is not built: its cards say so and a press starts nothing.
-        Assert.Equal("coming_soon_title", MenuRun.Find("SubtitleText").GetComponent<LocText>().key);
-        Assert.NotNull(c._levelsToShow[12].FindChild("ComingSoon"));
+        // A street's card starts that street: the level is the session's, not the stored lesson.
         Assert.False(c._levelsToShow[1].FindChild("NextBadge").ActiveSelf);
         run.Click("Level12");
-        run.Frames(20);
-        Assert.Equal("Menu-Levels", run.Scene);
-        Assert.True(MenuRun.Shown("PanelNotice"));
-        Assert.False(Prefs.HasKey("current_level"));
+        Assert.True(run.RunUntil(() => run.Scene == "Game", 600));
+        Assert.Equal(12, Const.CurrentParkingLevel);
+        Assert.Equal("CarStreetParking12", Settings.GetCurrentLevel());
+        Assert.False(MenuRun.Shown("PanelNotice"));
     }
 
     [Fact]
@@ -520,10 +518,10 @@ public class MenuFlowTests
             Assert.Equal($"{n} of {n} levels open", UIQuery.ShownText(MenuRun.Find(card).FindChild("TxtStat")));
             Assert.True(MenuRun.Find(card).FindChild("PlayChip").ActiveSelf);
         }
-        // The mode that is not built says so, with no Play, and stores no progress for levels nobody can play.
-        Assert.Equal("Coming Soon", UIQuery.ShownText(MenuRun.Find("BtnStreetParking").FindChild("TxtStat")));
-        Assert.False(MenuRun.Find("BtnStreetParking").FindChild("PlayChip").ActiveSelf);
-        Assert.False(Prefs.HasKey("StreetParkingUnlockedLevel"));
+        // Street parking: its fourteen streets, all open.
+        Assert.Equal("14 of 14 levels open", UIQuery.ShownText(MenuRun.Find("BtnStreetParking").FindChild("TxtStat")));
+        Assert.True(MenuRun.Find("BtnStreetParking").FindChild("PlayChip").ActiveSelf);
+        Assert.Equal(14, Prefs.GetInt("StreetParkingUnlockedLevel", 0));
     }
 
     static (string, string) Values(Entity card)
@@ -546,23 +544,20 @@ public class MenuFlowTests
         Assert.True(Const.IsParkingLevel);
     }
 
-    [Theory]
-    [InlineData("BtnStreetParking")]
-    public void Mode_buttons_of_unbuilt_modes_say_coming_soon_and_stay(string button)
+    [Fact]
+    public void Street_parking_button_opens_the_street_levels_of_the_car()
     {
         var run = MenuRun.Start();
         run.Open("Start");
-        run.Click(button);
-        run.Frames(20);
-        Assert.Equal("Start", run.Scene);
-        Assert.True(MenuRun.Shown("PanelNotice"));
-        Assert.Equal("coming_soon_body", MenuRun.Find("NoticeText").GetComponent<LocText>().key);
-        Assert.Equal(GameMode.DrivingTest, Const.GameMod);
-        // The back key closes the notice first.
-        run.Back();
-        run.Frames(20);
+        run.Click("BtnStreetParking");
+        Assert.True(run.RunUntil(() => run.Scene == "Menu-Levels", 120));
+        Assert.Equal(GameMode.StreetParking, Const.GameMod);
+        Assert.Equal(VehicleType.Car, Const.Vehicle);
         Assert.False(MenuRun.Shown("PanelNotice"));
-        Assert.Equal("Start", run.Scene);
+        Assert.True(MenuRun.Find("StreetParkingLevelsPanel").ActiveSelf);
+        // The back key goes back to the start menu.
+        run.Back();
+        Assert.True(run.RunUntil(() => run.Scene == "Start", 120));
     }
 
     [Fact]

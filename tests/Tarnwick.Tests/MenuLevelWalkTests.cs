@@ -115,10 +115,11 @@ public class MenuLevelWalkTests
             if (!LevelCatalog.IsPlayable(id)) faults.Add($"{path} started {id}: {LevelCatalog.RefusalMessage(id)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
-        // The walk reached every lesson of the four vehicles, every open parking level, and nothing of the modes still coming.
+        // The walk reached every lesson of the four vehicles, every open parking level, every street, the trial yards, and nothing of the modes still coming.
         var parking = new[] { GameMode.ParkingLot, GameMode.ExtremeParking }
             .SelectMany(m => Enumerable.Range(1, LevelLoader.GetLevelCount(m)).Select(n => Const.LevelId(VehicleType.Car, m, n)))
-            .Append(Const.LevelId(VehicleType.Car, GameMode.AdvancedParking, 1)); // the others open one by one
+            .Append(Const.LevelId(VehicleType.Car, GameMode.AdvancedParking, 1)) // the others open one by one
+            .Concat(Enumerable.Range(1, Const.StreetParkingLastLevel).Select(n => Const.LevelId(VehicleType.Car, GameMode.StreetParking, n)));
         var expected = new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Bike, VehicleType.Scooter }
             .SelectMany(v => Enumerable.Range(0, Const.TrialLevelOf(v) + 1).Select(n => Const.LevelId(v, GameMode.DrivingTest, n))).Concat(parking)
             .Concat(new[] { VehicleType.Car, VehicleType.Bike, VehicleType.Scooter }.Select(v => Const.LevelId(v, GameMode.TrialYard, 1))).OrderBy(s => s, StringComparer.Ordinal);

@@ -69,6 +69,9 @@ public sealed class LessonFile
         "Untagged", "Cone", "Arrow", "ZebraCrossing", "SpeedBreaker", "SolidRod", "LevelComplete", "WayPoint",
     };
 
+    /// <summary>Faults that only the street-parking routes (written in the same words) give a chance.</summary>
+    public static readonly HashSet<string> StreetFaultNames = new(StringComparer.Ordinal) { "hit-car", "no-indicator-junction" };
+
     public static readonly HashSet<string> FaultNames = new(StringComparer.Ordinal)
     {
         "no-indicator", "run-red", "stall-on-green", "stop-in-no-stop", "reverse-in-no-reverse", "ramp-early",
@@ -78,7 +81,7 @@ public sealed class LessonFile
     /// <summary>Faults only the trial yard's course (read in this format) gives a chance.</summary>
     public static readonly HashSet<string> YardFaultNames = new(StringComparer.Ordinal) { "touch-line", "foot-down" };
 
-    static bool IsFaultName(string f) => FaultNames.Contains(f) || YardFaultNames.Contains(f);
+    static bool IsFaultName(string f) => FaultNames.Contains(f) || YardFaultNames.Contains(f) || StreetFaultNames.Contains(f);
 
     /// <summary>A rider putting a foot down where stopping is not allowed: only a two-wheeler can make it.</summary>
     public const string FootDownInNoStop = "foot-down-in-no-stop";

@@ -125,13 +125,27 @@ public static class Bench
                 Tarnwick.Driving.Car.VehicleInput.Player.Reset();
                 Print("allocated_per_frame_bike", (after - before) / (double)frames, "bytes", "0");
             }
+            if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
+            {
+                // A street-parking level standing at its start: the map, the gauges and the junction volumes on top.
+                GameHost.ResetWorld();
+                Boot.RegisterScenes();
+                SceneManager.LoadSceneImmediate(BootHooks.PrepareLevel("CarStreetParking2"));
+                var host = new GameHost(true);
+                host.RunHeadless(3f, 1f / 60f);
+                const int frames = 600;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Print("allocated_per_frame_street", (after - before) / (double)frames, "bytes", "0");
+            }
         }
 
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         ParkingAllocations();
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson") }
+            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson"), (StreetRun, "window_street") }
             : new[] { ("TestGround", "window_testground"), (Const.SceneParking, "window_parking") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
@@ -278,6 +292,9 @@ public static class Bench
         }
     }
 
+    /// <summary>The city in a street-parking level: the corner map and the gauges on top of the lesson's frame.</summary>
+    const string StreetRun = "street parking";
+
     static void WindowFigures((string scene, string name)[] runs)
     {
         if (WindowHost.DisplayProblem() is string problem)
@@ -299,7 +316,9 @@ public static class Bench
             foreach (var (wanted, name) in runs)
             {
                 // A run names a scene, or a level (prepared when its turn comes), or nothing: the first lesson.
-                var scene = wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1")
+                bool street = wanted == StreetRun;
+                var scene = street ? BootHooks.PrepareLevel!("CarStreetParking2")
+                    : wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1")
                     : wanted.StartsWith(LevelPrefix, StringComparison.Ordinal) ? BootHooks.PrepareLevel!(wanted[LevelPrefix.Length..])
                     : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
@@ -310,7 +329,8 @@ public static class Bench
                     StartParkingDrive();
                 }
                 else SceneManager.LoadSceneImmediate(scene);
-                DriveForward(true);
+                // The street's car stands at its start (driving on would end in the parked cars): the city with the map.
+                DriveForward(!street);
                 // A motorcycle pulls away in first.
                 Input.SetKey(Key.Alpha1, true);
                 WindowHost.RunFrames(host, 60);

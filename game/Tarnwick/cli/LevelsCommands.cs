@@ -57,6 +57,8 @@ public static class LevelsCommands
     /// <summary>The faults of one file as printed lines.</summary>
     public static List<string> CheckFile(string file)
     {
+        // Street-parking levels have their own statements ("level N" first).
+        if (LooksLikeStreetLevel(file)) return StreetParking.StreetParkingLevelFile.CheckFile(file);
         string text;
         try { text = LevelLoader.ReadText(file); }
         catch (LevelFileException e) { return new List<string> { $"{file}:{e.Line}: {e.Reason}" }; }
@@ -68,6 +70,21 @@ public static class LevelsCommands
             faults.Add($"{file}:{doc.Root.Line}: the root of level file {n} must be named Level{n}, not \"{Options.Clip(doc.Root.Name, 40)}\"");
         if (doc != null && text.Length < 8) faults.Add($"{file}:1: too short to be a level");
         return faults;
+    }
+
+    static bool LooksLikeStreetLevel(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > StreetParking.StreetParkingLevelFile.MaxFileBytes) return false;
+            using var r = new StreamReader(file);
+            var head = new char[4096];
+            int n = r.Read(head, 0, head.Length);
+            return StreetParking.StreetParkingLevelFile.LooksLikeLevel(new string(head, 0, n));
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     // A parking level opened from the command line starts at once, as a lesson does (no level view to click through).

@@ -86,6 +86,13 @@ public class GameController : Component
     public void StartLevel()
     {
         currentLevel = Settings.GetCurrentLevel();
+        // A street-parking id stored as the current lesson plays as street parking.
+        if (Const.GameMod != GameMode.StreetParking && LevelCatalog.TryParse(currentLevel, out var v, out var m, out int n) && m == GameMode.StreetParking && v == VehicleType.Car)
+        {
+            Const.GameMod = GameMode.StreetParking;
+            Const.IsParkingLevel = false;
+            Const.CurrentParkingLevel = n;
+        }
         Const.IndicationWarnings = 0;
         foreach (var k in VehicleKinds.All)
         {
@@ -142,6 +149,9 @@ public class GameController : Component
     /// <summary>The first fault of the lesson file a car or bus lesson is built from, or null when it can be played (or is not such a lesson).</summary>
     public static string? LessonFileProblem(string? level, GameMode mode)
     {
+        // A street-parking level is refused the same way when its level file is damaged.
+        if (level != null && mode == GameMode.StreetParking)
+            return StreetParking.StreetParkingLevelFile.Load(Math.Max(1, StreetParking.CityGameController.LevelNumber(level))).Problem;
         if (level == null || mode != GameMode.DrivingTest) return null;
         var kind = VehicleKinds.OfLevel(level);
         if (kind?.LessonRow == null) return null;
@@ -185,6 +195,19 @@ public class GameController : Component
             LevelLoaded = true;
             return;
         }
+        var city = StreetParking.CityGameController.GetInstance();
+        if (Const.GameMod == GameMode.StreetParking && kind == VehicleKinds.Car)
+        {
+            // Street parking places the car itself, on its level's start; no lesson markers.
+            foreach (var k in VehicleKinds.All) SetActive(k.GoalMarker(this), false);
+            SetActive(CarStartPoint, false);
+            ActiveVehicle = vehicle;
+            if (city == null || !city.StartParkingLevel(level)) Log.Error($"game scene: street parking level {level} could not be set up");
+            IsVehicleReady = true;
+            LevelLoaded = true;
+            return;
+        }
+        city?.DisableCarStatCanvas();
         LoadLesson(kind);
         ActiveVehicle = vehicle;
         int n = LessonNumber(level, kind.Prefix, kind.LastLesson);

@@ -24,7 +24,7 @@ public static class LevelCatalog
         (mode == GameMode.DrivingTest && vehicle is VehicleType.Car or VehicleType.Bus or VehicleType.Bike or VehicleType.Scooter)
         // the written test and the sign quiz have no levels and no vehicle
         || mode is GameMode.WrittenTest or GameMode.TrafficSigns
-        || (vehicle == VehicleType.Car && IsParkingChallenge(mode))
+        || (vehicle == VehicleType.Car && (IsParkingChallenge(mode) || mode == GameMode.StreetParking))
         || (mode == GameMode.TrialYard && vehicle is VehicleType.Car or VehicleType.Bike or VehicleType.Scooter);
 
     static bool IsParkingChallenge(GameMode mode) => mode is GameMode.ParkingLot or GameMode.ExtremeParking or GameMode.AdvancedParking;
@@ -34,8 +34,8 @@ public static class LevelCatalog
     {
         GameMode.DrivingTest => Const.TrialLevelOf(vehicle),
         GameMode.StreetParking when vehicle == VehicleType.Car => Const.StreetParkingLastLevel,
-        // One trial yard per vehicle that has a trial (the bus takes the car's licence category's test elsewhere).
-        GameMode.TrialYard when vehicle != VehicleType.Bus => 1,
+        // One trial yard per vehicle; the bus's yard is not built yet.
+        GameMode.TrialYard => 1,
         // Parking challenges have as many levels as their level files (shipped and in the data folder).
         _ when vehicle == VehicleType.Car && IsParkingChallenge(mode) => LevelLoader.GetLevelCount(mode),
         _ => -1,

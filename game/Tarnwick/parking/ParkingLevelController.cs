@@ -115,7 +115,13 @@ public sealed class ParkingLevelController : Component, IStarTimes, IAttemptActi
         var c = TimerColour(RemainingTime);
         SetFill(TimerImage, fill, c);
         SetFill(TimerImageFlipped, fill, c);
-        if (TimerText != null) TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(RemainingTime));
+        if (TimerText != null)
+        {
+            TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(RemainingTime));
+            // The digits of Nepali and Hindi are letters of their own font.
+            var font = Localization.LocalizationManager.GetInstance()?.CurrentLanguage?.font;
+            if (font != null) TimerText.Font = font;
+        }
     }
 
     /// <summary>The gauges and their mirrored copies are written together.</summary>

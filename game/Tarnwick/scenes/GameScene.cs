@@ -50,6 +50,13 @@ public static class GameScene
                 Const.IsParkingLevel = false;
                 Settings.SetCurrentVehicle((int)vehicle);
                 return SceneName;
+            case GameMode.StreetParking when vehicle != VehicleType.Car:
+                // Only the car parks in the street: another vehicle's id is stored as it is, and refused.
+                Const.IsParkingLevel = false;
+                Const.GameMod = GameMode.DrivingTest;
+                Settings.SetCurrentVehicle((int)vehicle);
+                Prefs.SetString(Settings.KeyCurrentLevel, id);
+                return SceneName;
             case GameMode.StreetParking:
                 Const.IsParkingLevel = false;
                 Const.CurrentParkingLevel = number;
@@ -135,6 +142,7 @@ public static class GameScene
         if (controls != null) gc.CarCanvas ??= controls;
         // The motorcycle and scooter, their controls and lessons (their panel replaces the car's on their levels).
         Guard("two-wheelers", () => TwoWheelerScene.Build(s, gc, canvas.Transform));
+        Guard("street parking", () => StreetParking.StreetParkingContent.Build(s, canvas.Transform, gc.CarObject));
         var flow = Guard("level flow", () => LevelFlowUi.Build(canvas.Transform));
         Guard("camera button", () =>
         {

@@ -159,7 +159,7 @@ public static class ParkingScene
     }
 
     /// <summary>The gauges shown while driving: time, health, collisions, the park meter and the Park button.</summary>
-    static Entity BuildHud(Transform root, out Action<ParkingLevelController> setup)
+    public static Entity BuildHud(Transform root, out Action<ParkingLevelController> setup)
     {
         var hud = new Entity("CarstatCanvas", root);
         hud.AddComponent<RectTransform>().Stretch();

@@ -396,7 +396,7 @@ public sealed class DemoPilot
             if (m.Kind == DemoMarkKind.Indicator) side = m.Side;
             _nextMark++;
         }
-        if (side != 0 && !FaultIs(DemoFaults.NoIndicator)) { _indicator = side; _car.SetIndicator(side); }
+        if (side != 0 && !FaultIs(DemoFaults.NoIndicator) && !FaultIs(DemoFaults.NoIndicatorJunction)) { _indicator = side; _car.SetIndicator(side); }
     }
 
     bool SkipStop(DemoMark m) => FaultAt(m, DemoFaults.RampNoStop);
@@ -409,7 +409,7 @@ public sealed class DemoPilot
         {
             case DemoMarkKind.Speed: _cruise = m.Value; break;
             case DemoMarkKind.Indicator:
-                if (FaultAt(m, DemoFaults.NoIndicator)) break;
+                if (FaultAt(m, DemoFaults.NoIndicator) || FaultAt(m, DemoFaults.NoIndicatorJunction)) break;
                 _indicator = m.Side;
                 _car.SetIndicator(m.Side);
                 break;

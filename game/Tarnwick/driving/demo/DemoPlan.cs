@@ -87,7 +87,7 @@ public sealed class DemoPlan
             // Each fault needs the mark it changes.
             bool fits = fault switch
             {
-                DemoFaults.NoIndicator => m.Kind == DemoMarkKind.Indicator && m.Side != 0,
+                DemoFaults.NoIndicator or DemoFaults.NoIndicatorJunction => m.Kind == DemoMarkKind.Indicator && m.Side != 0,
                 DemoFaults.RunRed or DemoFaults.StallOnGreen => m.Kind == DemoMarkKind.Light,
                 DemoFaults.RampEarly or DemoFaults.RampRollback or DemoFaults.RampNoStop => m.Kind == DemoMarkKind.Stop,
                 _ => m.Kind == DemoMarkKind.FaultChance,
@@ -105,14 +105,14 @@ public static class DemoFaults
         StopInNoStop = "stop-in-no-stop", ReverseInNoReverse = "reverse-in-no-reverse", RampEarly = "ramp-early",
         RampRollback = "ramp-rollback", RampNoStop = "ramp-no-stop", FastBump = "fast-bump", HitCone = "hit-cone",
         OffRoad = "off-road", WrongWay = "wrong-way", Stall = "stall",
-        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check", FootDown = "foot-down",
+        CutCorner = "cut-corner", TouchLine = "touch-line", SkipSafetyCheck = "skip-safety-check", FootDown = "foot-down", HitCar = "hit-car", NoIndicatorJunction = "no-indicator-junction",
         // A two-wheeler's stop in a no-stop stretch: the rider puts a foot down.
         FootDownInNoStop = "foot-down-in-no-stop";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         NoIndicator, RunRed, StallOnGreen, StopInNoStop, ReverseInNoReverse, RampEarly, RampRollback, RampNoStop,
-        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck, FootDown, FootDownInNoStop,
+        FastBump, HitCone, OffRoad, WrongWay, Stall, CutCorner, TouchLine, SkipSafetyCheck, FootDown, FootDownInNoStop, HitCar, NoIndicatorJunction,
     };
 
     /// <summary>Message keys that show the fault was made (either turn for the indicator).</summary>
@@ -133,11 +133,13 @@ public static class DemoFaults
         TouchLine => new[] { "trial_touch_line", "trial_touch_line_fail" },
         FootDown => new[] { "trial_foot_down" },
         SkipSafetyCheck => new[] { "trial_safety_check" },
+        HitCar => new[] { "Car Hit" },
+        NoIndicatorJunction => new[] { "bad_turn" },
         _ => Array.Empty<string>(),
     };
 
     public static bool IsKnown(string fault) => All.Contains(fault);
 
     /// <summary>Sideways offset a steering fault drives at (positive right of the travel direction).</summary>
-    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, TouchLine => -3.4f, _ => 0 };
+    public static float SteerOffset(string fault) => fault switch { OffRoad => -3.5f, WrongWay => 5f, HitCone => 2.5f, TouchLine => -3.4f, HitCar => -2.5f, _ => 0 };
 }

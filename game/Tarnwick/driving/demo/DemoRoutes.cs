@@ -12,7 +12,7 @@ namespace Tarnwick.Driving.Demo;
 public static class DemoRoutes
 {
     /// <summary>Faults that change a mark of another kind rather than start at a fault chance.</summary>
-    static readonly HashSet<string> MarkFaults = new() { DemoFaults.NoIndicator, DemoFaults.RunRed, DemoFaults.StallOnGreen, DemoFaults.RampEarly, DemoFaults.RampRollback, DemoFaults.RampNoStop };
+    static readonly HashSet<string> MarkFaults = new() { DemoFaults.NoIndicator, DemoFaults.NoIndicatorJunction, DemoFaults.RunRed, DemoFaults.StallOnGreen, DemoFaults.RampEarly, DemoFaults.RampRollback, DemoFaults.RampNoStop };
 
     /// <summary>The lesson number of a car or bus lesson identifier (1..10), else -1.</summary>
     public static int LessonOf(string level)
@@ -28,10 +28,13 @@ public static class DemoRoutes
     /// <summary>Half the car's length: what the stop points of the lesson files are written for.</summary>
     public const float CarHalfLength = 2.3f;
 
+    /// <summary>Routes of levels that keep them outside the lesson files (street parking registers its own).</summary>
+    public static Func<string, float, DemoPlan> OtherPlans;
+
     public static DemoPlan For(string level, float halfLength = CarHalfLength)
     {
         int n = LessonOf(level);
-        if (n < 1) return null;
+        if (n < 1) return OtherPlans?.Invoke(level, halfLength);
         var file = LessonFile.Load(n);
         var plan = Build(file, halfLength);
         if (plan != null) plan.Level = level;

@@ -171,6 +171,16 @@ public class GameStateController : Component
             ReloadActiveScene();
             return;
         }
+        if (Const.GameMod == GameMode.StreetParking)
+        {
+            // The next street of the row starts at once, as a parking challenge does.
+            if (Const.CurrentParkingLevel >= Const.StreetParkingLastLevel) return;
+            Const.CurrentParkingLevel++;
+            GameComplete = false;
+            GameTime.TimeScale = 1;
+            ReloadActiveScene();
+            return;
+        }
         // The level menu opens on the newly unlocked level and makes it grow once.
         LevelMenuController.ShouldAnimateUnlocked = true;
         OnClickQuit();

@@ -100,7 +100,8 @@ public class LevelCompletedController : Component
         }
         else if (Const.GameMod == GameMode.StreetParking)
         {
-            n = Const.CurrentParkingLevel + 1;
+            // The next level is open from every level but the last one.
+            n = Const.CurrentParkingLevel;
             bool more = n < Const.StreetParkingLastLevel;
             BtnNext?.Entity.SetActive(more);
             BtnHome?.Entity.SetActive(!more);
