@@ -25,6 +25,8 @@ public sealed class Options
     public float? SecondsGiven;
     public float Seconds => SecondsGiven ?? (Level != null ? 900f : 60f);
     public bool Window, Demo;
+    /// <summary>Traffic density for this run only (0 off, 1 light, 2 normal); unset: the stored preference.</summary>
+    public int? Traffic;
 
     /// <summary>A headless run is at most a day of game time.</summary>
     public const float MaxSeconds = 86400f;
@@ -54,6 +56,7 @@ public sealed class Options
         ["--text"] = (true, new[] { "lang" }),
         ["--lang"] = (true, new[] { "lang", "questions" }),
         ["--window"] = (false, new[] { "script" }),
+        ["--traffic"] = (true, RunVerbs),
     };
 
     public static Options Parse(string[] args)
@@ -124,6 +127,9 @@ public sealed class Options
                     throw new UsageException($"--seed needs a whole number, got {Quote(v)}");
                 break;
             case "--scene": o.Scene = v; break;
+            case "--traffic":
+                o.Traffic = v switch { "off" => 0, "light" => 1, "normal" => 2, _ => throw new UsageException($"--traffic needs off, light or normal, got {Quote(v)}") };
+                break;
             case "--level":
                 if (LevelCatalog.Availability(v) == LevelAvailability.Unknown) throw new UsageException(LevelCatalog.RefusalMessage(v));
                 o.Level = v;

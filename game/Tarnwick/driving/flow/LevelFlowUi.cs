@@ -286,10 +286,28 @@ public static class LevelFlowUi
         var restart = LocButton(actions.Transform, "BtnRestart", Const.ActionRestart, ButtonStyle.Primary, size, gs.OnClickRestart);
         var showMe = LocButton(actions.Transform, "BtnShowMe", "Show me", ButtonStyle.Accent, size, gs.OnClickShowMe);
         var levels = LocButton(actions.Transform, "BtnLevels", Const.ActionLevels, ButtonStyle.Secondary, size, gs.OnClickQuit);
+        TrafficButton(actions.Transform, size);
         UIFactory.ArrangeColumn(actions, 18, 0);
         actions.Place(UIAnchor.TopRight, actions.SizeDelta, new Vector2(-30, -104));
         lp.ResumeText = resume.Label; lp.RestartText = restart.Label; lp.LevelsText = levels.Label; lp.ShowMeText = showMe.Label;
         return w;
+    }
+
+    /// <summary>Off, light, normal traffic: each click moves to the next, kept as a preference.</summary>
+    static void TrafficButton(Transform parent, Vector2 size)
+    {
+        Button btn = null;
+        btn = LocButton(parent, "BtnTraffic", Tarnwick.City.Traffic.TrafficDensity.LabelKeys[Tarnwick.City.Traffic.TrafficDensity.Get()], ButtonStyle.Secondary, size, () =>
+        {
+            int d = Tarnwick.City.Traffic.TrafficDensity.Cycle();
+            Tarnwick.City.Traffic.TrafficManager.Of(btn?.Entity.Scene)?.SetDensity(d);
+            var loc = btn?.Label?.Entity.GetComponent<LocText>();
+            if (loc == null) return;
+            // A text view takes a new key when it is switched on again.
+            loc.Entity.SetActive(false);
+            loc.key = Tarnwick.City.Traffic.TrafficDensity.LabelKeys[d];
+            loc.Entity.SetActive(true);
+        });
     }
 
     static Entity BuildColorRow(Transform parent, float y, out TextView label)
