@@ -338,6 +338,27 @@ public sealed class NewWayPointScript
             int n = Math.Max(1, (int)(len / 2f));
             for (int k = 0; k <= n; k++) ReserveAt(Vector2.Lerp(a, b, k / (float)n));
         }
+        CloseDeadEnds();
+    }
+
+    /// <summary>A street lane from which every way on leads into kept-clear lanes is closed too (repeatedly),
+    /// so no car is sent where its only choice would be the lesson's road.</summary>
+    public void CloseDeadEnds()
+    {
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            foreach (var l in Lanes)
+            {
+                if (l.Reserved || l.IsMovement || l.Turn == 2 || l.Next.Length == 0) continue;
+                bool open = false;
+                foreach (int m in l.Next) if (!LeadsToReserved(m)) { open = true; break; }
+                if (open) continue;
+                l.Reserved = true;
+                changed = true;
+            }
+        }
     }
 
     void ReserveAt(Vector2 p)

@@ -101,6 +101,15 @@ public sealed class OpponentController : Component
         else if (s < 0) p += hd * s;
     }
 
+    /// <summary>A contact with anything moving (the learner): logged with where each stood.</summary>
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Entity;
+        if (other == null || collision.RigidBody == null) return;
+        var p = other.Transform.Position;
+        Log.Info(FormattableString.Invariant($"traffic: car {Serial} (lane {Lane}, {Speed:0.0} m/s) touched '{other.Name}' at {p.X:0.#}, {p.Z:0.#}"));
+    }
+
     /// <summary>Shows the record on the lamps: brake lamps while braking or standing, indicators blinking.</summary>
     internal void ShowLamps(float time)
     {
