@@ -28,6 +28,8 @@ public sealed class TrafficManager : Component
     /// <summary>Cross traffic at the signal head goes during the first seconds of the light's red.</summary>
     public const float CrossWindowSeconds = 3f;
     const int ManageEveryTicks = 25;
+    /// <summary>The braking a car plans with to stop at a line or behind another car.</summary>
+    const float StopBrake = OpponentController.HardBrake * 0.6f;
     public const int PoolLimit = 24;
 
     public NewWayPointScript Graph = new();
@@ -43,6 +45,8 @@ public sealed class TrafficManager : Component
     bool _filled;
     int _lightSeen = -1;
     float _lightSince;
+    /// <summary>Seconds the signal head has shown its current phase, as the traffic has seen it.</summary>
+    public float LightAge => GameTime.Time - _lightSince;
 
     // The learner as last seen.
     Vector2 _learner, _learnerVel;
@@ -210,7 +214,10 @@ public sealed class TrafficManager : Component
         if (_streetLanes.Count == 0) return;
         var lane = Graph.Lanes[_streetLanes[_rng.Next(_streetLanes.Count)]];
         if (lane.Reserved || lane.Length < 16) return;
-        float s = 6f + (float)_rng.NextDouble() * (lane.Length - 12f);
+        // Not in the last stretch before a junction: a car put there could not stop at the line.
+        float end = lane.Next.Length > 0 && Graph.Lanes[lane.Next[0]].IsMovement ? lane.StopAt - 16f : lane.Length - 6f;
+        if (end < 8f) return;
+        float s = 6f + (float)_rng.NextDouble() * (end - 6f);
         lane.Sample(s, out var p, out _);
         float d = Vector2.Distance(p, _learner);
         if (d > RemoveDistance - 20f) return;
@@ -326,7 +333,7 @@ public sealed class TrafficManager : Component
                 // The light changed before the car reached the line and it can still stop: it stops.
                 _movementUse[c.GrantedMovement]--; c.GrantedMovement = -1;
             }
-            if (c.GrantedMovement < 0 && !past) want = MathF.Min(want, Reach(0, toLine - 0.2f, OpponentController.HardBrake * 0.6f));
+            if (c.GrantedMovement < 0 && !past) want = MathF.Min(want, Reach(0, toLine - 0.2f, StopBrake));
         }
 
         // Whatever is ahead on the way: other cars along the lanes, the learner, and what the rays see.
@@ -334,7 +341,7 @@ public sealed class TrafficManager : Component
         gap = MathF.Min(gap, LearnerGap(c));
         if (((_tick + c.RayPhase) & 3) == 0) c.RayGap = RayGap(c);
         gap = MathF.Min(gap, c.RayGap);
-        if (gap < float.MaxValue) want = MathF.Min(want, Reach(0, gap - OpponentController.StandingGap, OpponentController.HardBrake * 0.6f));
+        if (gap < float.MaxValue) want = MathF.Min(want, Reach(0, gap - OpponentController.StandingGap, StopBrake));
 
         // Speed model.
         float before = c.Speed;
@@ -459,8 +466,8 @@ public sealed class TrafficManager : Component
         if (lane.SignalRole == 1)
         {
             if (light == TrafficLightController.Green) return true;
-            if (light == TrafficLightController.Yellow) return toLine < c.Speed * c.Speed / (2 * OpponentController.ComfortBrake) - 1f && toLine < 6f;
-            return false;
+            // Amber (and red) stop every car that can still stop short of the line, braking hard if need be.
+            return toLine < c.Speed * c.Speed / (2 * OpponentController.HardBrake);
         }
         if (light == TrafficLightController.Red && GameTime.Time - _lightSince < CrossWindowSeconds) return true;
         // Otherwise cross traffic gives way: it may go while none of the light's own traffic is coming.
