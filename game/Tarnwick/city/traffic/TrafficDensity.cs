@@ -14,7 +14,7 @@ public static class TrafficDensity
     public static readonly string[] LabelKeys = { "traffic_density_off", "traffic_density_light", "traffic_density_normal" };
 
     /// <summary>Cars kept near the learner at each setting.</summary>
-    public static int CarsFor(int density) => density switch { Off => 0, Light => 9, _ => 18 };
+    public static int CarsFor(int density) => density switch { Off => 0, Light => 10, _ => 24 };
 
     /// <summary>A density for this run only (the command line's choice); the stored preference is left alone.</summary>
     public static int? Override;

@@ -18,7 +18,7 @@ namespace Tarnwick.City.Traffic;
 public sealed class TrafficManager : Component
 {
     public const float SpawnDistanceSeen = 110f, SpawnDistanceHidden = 60f, FirstFillDistance = 35f;
-    public const float RemoveDistance = 175f;
+    public const float RemoveDistance = 165f;
     /// <summary>Beyond this from the camera a car is not drawn.</summary>
     public const float DrawDistance = 160f;
     /// <summary>A car standing this long is logged and, out of sight, taken away; at the hard limit it goes anyway.</summary>
@@ -73,12 +73,12 @@ public sealed class TrafficManager : Component
     public static TrafficManager? Of(Scene? scene) => scene?.Services.Get<TrafficManager>();
 
     /// <summary>Builds the traffic of the city scene (after the city and the lesson content).</summary>
-    public static TrafficManager Build(Scene s, CityLayout layout)
+    public static TrafficManager Build(Scene s, CityLayout layout, bool keepLessonRouteClear = true)
     {
         var e = new Entity("Traffic", null, s);
         var m = e.AddComponent<TrafficManager>();
         m.Setup(layout, TrafficDensity.Get(), Rng.SeedValue);
-        m.ReserveLessonRoute();
+        if (keepLessonRouteClear) m.ReserveLessonRoute();
         return m;
     }
 
@@ -116,6 +116,24 @@ public sealed class TrafficManager : Component
         Log.Info($"traffic: lesson {n} keeps {kept} lanes clear");
     }
 
+    Camera? _camera;
+    int _cameraLooked = -1000;
+
+    /// <summary>The camera the learner looks through (looked up now and then: the lookup walks every scene).</summary>
+    Camera? ViewCamera
+    {
+        get
+        {
+            if (_camera != null && !_camera.IsDestroyed && _camera.IsActiveAndEnabled && _tick - _cameraLooked < 600) return _camera;
+            if (_tick - _cameraLooked >= 30)
+            {
+                _camera = Camera.Main;
+                _cameraLooked = _tick;
+            }
+            return _camera != null && !_camera.IsDestroyed && _camera.IsActiveAndEnabled ? _camera : null;
+        }
+    }
+
     public float GroundHeight(Vector2 p) => Layout?.GroundHeight(p.X, p.Y) ?? 0f;
 
     public void SetDensity(int density)
@@ -147,7 +165,7 @@ public sealed class TrafficManager : Component
         var body = LessonReferee.Of(Entity.Scene)?.Vehicle?.Body;
         Vector2 p;
         if (body != null && body.ActiveInHierarchy) p = new Vector2(body.Transform.Position.X, body.Transform.Position.Z);
-        else if (Camera.Main is { } cam) p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Z);
+        else if (ViewCamera is { } cam) p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Z);
         else { _hasLearner = false; return; }
         _hasLearner = body != null && body.ActiveInHierarchy;
         _learnerHalfLength = Const.Vehicle == VehicleType.Bus ? 6.3f : 2.3f;
@@ -196,7 +214,7 @@ public sealed class TrafficManager : Component
 
     bool InView(Vector2 p)
     {
-        var cam = Camera.Main;
+        var cam = ViewCamera;
         if (cam == null) return false;
         var cp = cam.Transform.Position;
         var f = cam.Transform.Forward;
@@ -233,7 +251,6 @@ public sealed class TrafficManager : Component
         car.Serial = ++_serial;
         Spawned++;
         car.RayPhase = _rng.Next(4);
-        car.Entity.SetActive(true);
         car.Pose(this);
         Active.Add(car);
     }
@@ -261,7 +278,9 @@ public sealed class TrafficManager : Component
         if (why != null) Log.Warn(why);
         Release(c);
         Active.RemoveAt(index);
-        c.Entity.SetActive(false);
+        // Parked out of the world rather than switched off: switching a body off and on rebuilds it.
+        c.SetDrawn(false);
+        c.Transform.SetPositionAndRotation(new Vector3(_pool.Count * 8f, -200f, 0), Quaternion.Identity);
         c.DarkLamps();
         c.Input.Reset();
         _pool.Add(c);
@@ -394,7 +413,7 @@ public sealed class TrafficManager : Component
         c.Input.Steer = lane.IsMovement ? turn * 30f : 0f;
 
         c.Pose(this);
-        if (Camera.Main is { } cam)
+        if (ViewCamera is { } cam)
         {
             var cp = cam.Transform.Position;
             c.SetDrawn(Vector2.DistanceSquared(c.Ground, new Vector2(cp.X, cp.Z)) < DrawDistance * DrawDistance);

@@ -27,7 +27,7 @@ public static class TrafficScene
         var cam = new Entity("Main Camera", null, s);
         cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
         cam.AddComponent<TrafficWatcher>(w => w.Layout = layout);
-        TrafficManager.Build(s, layout);
+        TrafficManager.Build(s, layout, keepLessonRouteClear: false);
     }
 }
 
@@ -80,7 +80,8 @@ public sealed class TrafficWatcher : Component
 
     void Look(Vector2 j)
     {
-        Transform.Position = new Vector3(j.X - 22f, 13f, j.Y - 26f);
+        // From above the street south of the junction, looking along it into the crossing.
+        Transform.Position = new Vector3(j.X + 4f, 11f, j.Y - 40f);
         Transform.LookAt(new Vector3(j.X, 0, j.Y));
     }
 }
