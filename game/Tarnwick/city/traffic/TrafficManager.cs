@@ -124,8 +124,9 @@ public sealed class TrafficManager : Component
     {
         get
         {
-            if (_camera != null && !_camera.IsDestroyed && _camera.IsActiveAndEnabled && _tick - _cameraLooked < 600) return _camera;
-            if (_tick - _cameraLooked >= 30)
+            bool valid = _camera != null && !_camera.IsDestroyed && _camera.IsActiveAndEnabled;
+            // Looked up again every few seconds at most: the lookup walks every component of every scene.
+            if (_tick - _cameraLooked >= (valid ? 600 : 150))
             {
                 _camera = Camera.Main;
                 _cameraLooked = _tick;
@@ -207,6 +208,8 @@ public sealed class TrafficManager : Component
             for (int i = Active.Count - 1; i >= 0 && Active.Count > target; i--)
                 if (!InView(Active[i].Ground)) Remove(i, null);
         }
+        // The whole pool is built at once, so that later frames only reuse cars.
+        while (Active.Count + _pool.Count < target) _pool.Add(Park(NewCar(), _pool.Count));
         int tries = _filled ? 6 : target * 30;
         for (int k = 0; k < tries && Active.Count < target; k++) TrySpawn(!_filled);
         _filled = true;
@@ -266,6 +269,11 @@ public sealed class TrafficManager : Component
             _pool.RemoveAt(_pool.Count - 1);
             return c;
         }
+        return NewCar();
+    }
+
+    OpponentController NewCar()
+    {
         int n = Active.Count + _pool.Count;
         var type = (TrafficBody)(_rng.Next(4));
         int paint = _rng.Next(TrafficModels.Paints.Length);
@@ -278,12 +286,17 @@ public sealed class TrafficManager : Component
         if (why != null) Log.Warn(why);
         Release(c);
         Active.RemoveAt(index);
-        // Parked out of the world rather than switched off: switching a body off and on rebuilds it.
-        c.SetDrawn(false);
-        c.Transform.SetPositionAndRotation(new Vector3(_pool.Count * 8f, -200f, 0), Quaternion.Identity);
         c.DarkLamps();
         c.Input.Reset();
-        _pool.Add(c);
+        _pool.Add(Park(c, _pool.Count));
+    }
+
+    /// <summary>Parked out of the world rather than switched off: switching a body off and on rebuilds it.</summary>
+    static OpponentController Park(OpponentController c, int slot)
+    {
+        c.SetDrawn(false);
+        c.Transform.SetPositionAndRotation(new Vector3(slot * 8f, -200f, 0), Quaternion.Identity);
+        return c;
     }
 
     void Release(OpponentController c)
