@@ -289,7 +289,7 @@ public class TrafficTests : IDisposable
     public void TheCollisionMessageIsThereInEveryLanguage()
     {
         var text = File.ReadAllText(Path.Combine(RepoRoot(), "tools", "lang", "strings.tsv"));
-        foreach (var key in TrafficDensity.LabelKeys.Append(LessonReferee.MistakeTrafficHit))
+        foreach (var key in TrafficDensity.LabelKeys.Append(TrafficDensity.LabelKey).Append(LessonReferee.MistakeTrafficHit))
         {
             var row = text.Split('\n').FirstOrDefault(l => l.StartsWith(key + "\t", StringComparison.Ordinal));
             Assert.NotNull(row);
@@ -297,6 +297,7 @@ public class TrafficTests : IDisposable
             Assert.Equal(4, cols.Length);
             Assert.All(cols, c => Assert.False(string.IsNullOrWhiteSpace(c)));
             Assert.NotEqual(cols[1], cols[2]);
+            Assert.NotEqual(cols[1], cols[3]);
         }
     }
 

@@ -11,6 +11,8 @@ public static class TrafficDensity
     public const int Default = Normal;
 
     /// <summary>The language keys of the three settings, as the pause window's button shows them.</summary>
+    /// <summary>The row's label in the pause window.</summary>
+    public const string LabelKey = "traffic_label";
     public static readonly string[] LabelKeys = { "traffic_density_off", "traffic_density_light", "traffic_density_normal" };
 
     /// <summary>Cars kept near the learner at each setting.</summary>

@@ -25,6 +25,8 @@ public sealed class TrafficManager : Component
     public const float StuckSeconds = 40f, StuckHardSeconds = 58f, StuckLogSeconds = 30f;
     /// <summary>The learner's time to reach a junction under which a car does not pull into it.</summary>
     public const float LearnerYieldSeconds = 6f;
+    /// <summary>Within this of a junction's mouth, facing it, the learner has the junction to itself.</summary>
+    public const float LearnerCloseMargin = 14f;
     /// <summary>Cross traffic at the signal head goes during the first seconds of the light's red.</summary>
     public const float CrossWindowSeconds = 3f;
     const int ManageEveryTicks = 25;
@@ -49,7 +51,7 @@ public sealed class TrafficManager : Component
     public float LightAge => GameTime.Time - _lightSince;
 
     // The learner as last seen.
-    Vector2 _learner, _learnerVel;
+    Vector2 _learner, _learnerVel, _learnerFwd;
     float _learnerHalfLength = 2.3f;
     bool _hasLearner, _learnerSeen;
 
@@ -169,6 +171,12 @@ public sealed class TrafficManager : Component
         else if (ViewCamera is { } cam) p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Z);
         else { _hasLearner = false; return; }
         _hasLearner = body != null && body.ActiveInHierarchy;
+        if (_hasLearner)
+        {
+            var f = body!.Transform.Forward;
+            var f2 = new Vector2(f.X, f.Z);
+            _learnerFwd = f2.LengthSquared() > 1e-6f ? Vector2.Normalize(f2) : Vector2.Zero;
+        }
         _learnerHalfLength = Const.Vehicle == VehicleType.Bus ? 6.3f : 2.3f;
         if (_learnerSeen)
         {
@@ -522,6 +530,8 @@ public sealed class TrafficManager : Component
         if (box < CityLayout.Mouth + _learnerHalfLength + 1f) return true;
         float dist = rel.Length();
         if (dist > 80f) return false;
+        // Close and facing it: the learner may pull away any moment (from the line, or getting going again).
+        if (box < CityLayout.Mouth + _learnerHalfLength + LearnerCloseMargin && Vector2.Dot(_learnerFwd, rel / MathF.Max(dist, 0.01f)) > 0.3f) return true;
         float closing = Vector2.Dot(_learnerVel, rel / MathF.Max(dist, 0.01f));
         if (closing < 0.3f) return false;
         return (box - CityLayout.Mouth) / closing < LearnerYieldSeconds;

@@ -278,6 +278,24 @@ public static class LevelFlowUi
         ps.SliderSfx = SliderRow("SliderSfx", Const.SfxSliderTxt, 0, 1, out lp.SoundText);
 
         lp.ColorSelectionPanel = BuildColorRow(rows.Transform, y, out lp.ColorText);
+        y -= 74;
+
+        // Off, light, normal traffic: each click moves to the next, kept as a preference.
+        var traffic = Row("TrafficDensity", Tarnwick.City.Traffic.TrafficDensity.LabelKey,
+            Tarnwick.City.Traffic.TrafficDensity.LabelKeys[Tarnwick.City.Traffic.TrafficDensity.Get()]);
+        traffic.btn.Entity.Name = "BtnTraffic"; traffic.value.Entity.Name = "TrafficText";
+        Ic(traffic.iconHolder, "TrafficImg", FlowIcons.Traffic);
+        var trafficText = traffic.value.Entity.GetComponent<LocText>();
+        traffic.btn.onClick.AddListener(() =>
+        {
+            int d = Tarnwick.City.Traffic.TrafficDensity.Cycle();
+            Tarnwick.City.Traffic.TrafficManager.Of(traffic.btn.Entity.Scene)?.SetDensity(d);
+            if (trafficText == null) return;
+            // A text view takes a new key when it is switched on again.
+            trafficText.Entity.SetActive(false);
+            trafficText.key = Tarnwick.City.Traffic.TrafficDensity.LabelKeys[d];
+            trafficText.Entity.SetActive(true);
+        });
 
         var actions = new Entity("Actions", card).AddComponent<RectTransform>();
         actions.Place(UIAnchor.TopRight, new Vector2(300, 500), new Vector2(-30, -96));
@@ -286,28 +304,10 @@ public static class LevelFlowUi
         var restart = LocButton(actions.Transform, "BtnRestart", Const.ActionRestart, ButtonStyle.Primary, size, gs.OnClickRestart);
         var showMe = LocButton(actions.Transform, "BtnShowMe", "Show me", ButtonStyle.Accent, size, gs.OnClickShowMe);
         var levels = LocButton(actions.Transform, "BtnLevels", Const.ActionLevels, ButtonStyle.Secondary, size, gs.OnClickQuit);
-        TrafficButton(actions.Transform, size);
         UIFactory.ArrangeColumn(actions, 18, 0);
         actions.Place(UIAnchor.TopRight, actions.SizeDelta, new Vector2(-30, -104));
         lp.ResumeText = resume.Label; lp.RestartText = restart.Label; lp.LevelsText = levels.Label; lp.ShowMeText = showMe.Label;
         return w;
-    }
-
-    /// <summary>Off, light, normal traffic: each click moves to the next, kept as a preference.</summary>
-    static void TrafficButton(Transform parent, Vector2 size)
-    {
-        Button btn = null;
-        btn = LocButton(parent, "BtnTraffic", Tarnwick.City.Traffic.TrafficDensity.LabelKeys[Tarnwick.City.Traffic.TrafficDensity.Get()], ButtonStyle.Secondary, size, () =>
-        {
-            int d = Tarnwick.City.Traffic.TrafficDensity.Cycle();
-            Tarnwick.City.Traffic.TrafficManager.Of(btn?.Entity.Scene)?.SetDensity(d);
-            var loc = btn?.Label?.Entity.GetComponent<LocText>();
-            if (loc == null) return;
-            // A text view takes a new key when it is switched on again.
-            loc.Entity.SetActive(false);
-            loc.key = Tarnwick.City.Traffic.TrafficDensity.LabelKeys[d];
-            loc.Entity.SetActive(true);
-        });
     }
 
     static Entity BuildColorRow(Transform parent, float y, out TextView label)
