@@ -211,7 +211,7 @@ public static class LevelFlowUi
 
     static Entity BuildPause(Transform parent, GameStateController gs, LevelPausedController lp, PauseSettingsController ps)
     {
-        var (w, card) = Window(parent, "PanelPaused", new Vector2(980, 620));
+        var (w, card) = Window(parent, "PanelPaused", new Vector2(980, 690));
         lp.TitleText = Text(card, "TxtTitle", "Paused", UIStyle.TitleSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         // Wide enough for the tutorial's longer title on one line.
         lp.TitleText.Place(UIAnchor.Top, new Vector2(940, 64), new Vector2(0, -20));
