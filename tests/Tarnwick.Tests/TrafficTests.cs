@@ -285,6 +285,41 @@ public class TrafficTests : IDisposable
         }
     }
 
+    sealed class Counter : Component
+    {
+        public int Entered;
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    }
+
+    /// <summary>Lesson volumes are for the learner: a traffic car driving through one sets nothing off.</summary>
+    [Fact]
+    public void ATrafficCarDrivingThroughAVolumeSetsNothingOff()
+    {
+        GameHost.ResetWorld();
+        Counter? volume = null;
+        OpponentController? car = null;
+        SceneManager.Register("TrafficVolumeGround", s =>
+        {
+            var v = new Entity("OutOfTrack", null, s) { Tag = "OutOfTrack" };
+            v.AddComponent<BoxCollider>(b => { b.Size = new Vector3(10, 4, 10); b.IsTrigger = true; });
+            volume = v.AddComponent<Counter>();
+            car = TrafficManager.BuildCar(new Entity("Cars", null, s).Transform, TrafficBody.Hatchback, 0, 1);
+            car.Transform.Position = new Vector3(0, 0, -20);
+        });
+        SceneManager.LoadSceneImmediate("TrafficVolumeGround");
+        var host = new GameHost(true);
+        float z = -20;
+        host.RunHeadless(4f, 0.02f, () =>
+        {
+            z += 0.2f;
+            car!.Body!.MovePosition(new Vector3(0, 0, z));
+            return false;
+        });
+        Assert.True(z > 15, "the car went through the volume");
+        Assert.True(car!.Transform.Position.Z > 15);
+        Assert.Equal(0, volume!.Entered);
+    }
+
     [Fact]
     public void TheCollisionMessageIsThereInEveryLanguage()
     {
