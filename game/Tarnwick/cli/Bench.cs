@@ -272,8 +272,8 @@ public static class Bench
             var st = WindowHost.RunFrames(host, 200);
             if (st == null) return;
             _highMedian[name] = st.Median;
-            Print(name + "_High_median", st.Median, "ms");
-            Print(name + "_High_p99", st.P99, "ms");
+            Print(name + "_at_High_median", st.Median, "ms");
+            Print(name + "_at_High_p99", st.P99, "ms");
         }
         finally { DriveForward(false); QualityPresets.Apply(keep); }
     }

@@ -26,7 +26,10 @@ public sealed class OpponentController : Component
     public TrafficBody BodyType;
     public float HalfLength = 2f, HalfWidth = 0.9f;
     public RigidBody? Body;
-    public MeshRenderer? BodyRenderer, BrakeLamps, LeftIndicator, RightIndicator;
+    public int Paint;
+    public MeshRenderer? BodyRenderer;
+    /// <summary>The lamps as last shown (bits of <see cref="TrafficModels.BrakeLit"/> and the indicators).</summary>
+    public int LampsShown;
 
     /// <summary>The lane driven, the distance of the car's centre along it and the lane it takes next.</summary>
     public int Lane = -1, NextLane = -1, PrevLane = -1;
@@ -44,7 +47,6 @@ public sealed class OpponentController : Component
     internal int RayPhase;
     internal float RayGap = float.MaxValue;
     bool _placed;
-    bool _brakeLit, _leftLit, _rightLit;
 
     public Vector3 At3 => Transform.Position;
     public Vector2 Ground => new(Transform.Position.X, Transform.Position.Z);
@@ -113,21 +115,20 @@ public sealed class OpponentController : Component
     /// <summary>Shows the record on the lamps: brake lamps while braking or standing, indicators blinking.</summary>
     internal void ShowLamps(float time)
     {
-        bool brake = Input.Brake > 0.05f || Speed < 0.2f;
         bool blinkOn = (time % 0.8f) < 0.45f;
-        bool left = Input.IndicatorLeft && blinkOn, right = Input.IndicatorRight && blinkOn;
-        if (brake != _brakeLit && BrakeLamps != null) { BrakeLamps.SharedMaterial = brake ? TrafficModels.BrakeOn : TrafficModels.BrakeOff; _brakeLit = brake; }
-        if (left != _leftLit && LeftIndicator != null) { LeftIndicator.SharedMaterial = left ? TrafficModels.IndicatorOn : TrafficModels.IndicatorOff; _leftLit = left; }
-        if (right != _rightLit && RightIndicator != null) { RightIndicator.SharedMaterial = right ? TrafficModels.IndicatorOn : TrafficModels.IndicatorOff; _rightLit = right; }
+        int lamps = (Input.Brake > 0.05f || Speed < 0.2f ? TrafficModels.BrakeLit : 0)
+            | (Input.IndicatorLeft && blinkOn ? TrafficModels.LeftLit : 0)
+            | (Input.IndicatorRight && blinkOn ? TrafficModels.RightLit : 0);
+        if (lamps == LampsShown || BodyRenderer == null) return;
+        BodyRenderer.Mesh = TrafficModels.BodyMesh(BodyType, Paint, lamps);
+        LampsShown = lamps;
     }
 
     /// <summary>Lamps back to dark (a pooled car starts clean).</summary>
     internal void DarkLamps()
     {
-        if (BrakeLamps != null) BrakeLamps.SharedMaterial = TrafficModels.BrakeOff;
-        if (LeftIndicator != null) LeftIndicator.SharedMaterial = TrafficModels.IndicatorOff;
-        if (RightIndicator != null) RightIndicator.SharedMaterial = TrafficModels.IndicatorOff;
-        _brakeLit = _leftLit = _rightLit = false;
+        if (BodyRenderer != null) BodyRenderer.Mesh = TrafficModels.BodyMesh(BodyType, Paint, 0);
+        LampsShown = 0;
     }
 
     /// <summary>Hides the car's drawing beyond the distance the camera can make it out.</summary>
@@ -135,8 +136,5 @@ public sealed class OpponentController : Component
     {
         if (BodyRenderer == null || BodyRenderer.Enabled == drawn) return;
         BodyRenderer.Enabled = drawn;
-        if (BrakeLamps != null) BrakeLamps.Enabled = drawn;
-        if (LeftIndicator != null) LeftIndicator.Enabled = drawn;
-        if (RightIndicator != null) RightIndicator.Enabled = drawn;
     }
 }

@@ -326,11 +326,11 @@ public sealed class TrafficManager : Component
         oc.BodyType = type;
         oc.HalfLength = shape.Length / 2; oc.HalfWidth = shape.Width / 2;
         oc.Body = rb;
+        oc.Paint = paint;
+        // Every lamp state of this look is built now, so that a lamp coming on later builds nothing.
+        for (int l = 0; l < TrafficModels.LampStates; l++) TrafficModels.BodyMesh(type, paint, l);
         var look = new Entity("Model", e.Transform);
-        oc.BodyRenderer = Renderer(look, "Body", TrafficModels.BodyMesh(type, paint), TrafficModels.Body);
-        oc.BrakeLamps = Renderer(look, "BrakeLamps", TrafficModels.LampMesh(type, 0), TrafficModels.BrakeOff);
-        oc.LeftIndicator = Renderer(look, "IndicatorLeft", TrafficModels.LampMesh(type, 1), TrafficModels.IndicatorOff);
-        oc.RightIndicator = Renderer(look, "IndicatorRight", TrafficModels.LampMesh(type, 2), TrafficModels.IndicatorOff);
+        oc.BodyRenderer = Renderer(look, "Body", TrafficModels.BodyMesh(type, paint, 0), TrafficModels.Body);
         return oc;
     }
 

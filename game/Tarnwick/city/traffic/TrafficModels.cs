@@ -1,6 +1,5 @@
 #nullable enable
 using System.Numerics;
-using Tarnwick.Content;
 using Tarnwick.Engine;
 
 namespace Tarnwick.City.Traffic;
@@ -9,9 +8,9 @@ namespace Tarnwick.City.Traffic;
 public enum TrafficBody { Hatchback, Sedan, Suv, Pickup }
 
 /// <summary>
-/// Low-poly traffic cars: one mesh per body type and paint (shared by every car of that look, wheels and
-/// headlamps included), and three small lamp meshes per type whose material the car switches: brake lamps,
-/// left and right indicators. Four draw calls a car. The origin sits on the ground between the axles, +Z forward.
+/// Low-poly traffic cars: one mesh per body type, paint and lamp state (shared by every car of that look,
+/// wheels, headlamps, brake lamps and indicators included): one draw call a car. The origin sits on the ground
+/// between the axles, +Z forward.
 /// </summary>
 public static class TrafficModels
 {
@@ -38,50 +37,50 @@ public static class TrafficModels
         _ => new Shape(5.2f, 1.9f, 1.9f),
     };
 
-    static readonly Dictionary<(TrafficBody, int), Mesh> _bodies = new();
-    static readonly Dictionary<(TrafficBody, int), Mesh> _lamps = new();
+    static readonly Dictionary<(TrafficBody, int, int), Mesh> _bodies = new();
     static readonly Color Glass = new(0.17f, 0.23f, 0.31f);
     static readonly Color Tyre = new(0.1f, 0.1f, 0.11f);
     static readonly Color Trim = new(0.15f, 0.15f, 0.16f);
     static readonly Color Head = new(1f, 0.98f, 0.86f);
 
-    public static Mesh BodyMesh(TrafficBody t, int paint)
+    /// <summary>Lamp states: brake lamps lit, left indicator lit, right indicator lit (bits, 0..7).</summary>
+    public const int BrakeLit = 1, LeftLit = 2, RightLit = 4, LampStates = 8;
+
+    /// <summary>The whole car in one mesh, lamps included, for one paint and one state of its lamps: a car is one
+    /// draw call, and a lamp changing swaps the mesh.</summary>
+    public static Mesh BodyMesh(TrafficBody t, int paint, int lamps)
     {
         paint = Math.Abs(paint) % Paints.Length;
+        lamps &= LampStates - 1;
         lock (_bodies)
         {
-            if (_bodies.TryGetValue((t, paint), out var m)) return m;
-            m = BuildBody(t, Paints[paint]).Build($"Traffic{t}{paint}");
-            _bodies[(t, paint)] = m;
+            if (_bodies.TryGetValue((t, paint, lamps), out var m)) return m;
+            var b = BuildBody(t, Paints[paint]);
+            AddLamps(b, t, lamps);
+            m = b.Build($"Traffic{t}{paint}L{lamps}");
+            _bodies[(t, paint, lamps)] = m;
             return m;
         }
     }
 
-    /// <summary>0 brake lamps, 1 left indicators (front and rear), 2 right indicators.</summary>
-    public static Mesh LampMesh(TrafficBody t, int which)
+    static readonly Color BrakeOnColour = new(1f, 0.1f, 0.06f), BrakeOffColour = new(0.42f, 0.06f, 0.05f);
+    static readonly Color IndicatorOnColour = new(1f, 0.66f, 0.08f), IndicatorOffColour = new(0.55f, 0.38f, 0.12f);
+
+    static void AddLamps(MeshBuilder b, TrafficBody t, int lamps)
     {
-        lock (_lamps)
+        var s = SizeOf(t);
+        float fz = s.Length / 2 + 0.02f, rz = -s.Length / 2 - 0.02f, y = t is TrafficBody.Suv or TrafficBody.Pickup ? 0.95f : 0.8f;
+        float x = s.Width / 2 - 0.08f;
+        var brake = (lamps & BrakeLit) != 0 ? BrakeOnColour : BrakeOffColour;
+        b.AddBox(new Vector3(-s.Width / 2 + 0.3f, y, rz), new Vector3(0.36f, 0.16f, 0.06f), brake);
+        b.AddBox(new Vector3(s.Width / 2 - 0.3f, y, rz), new Vector3(0.36f, 0.16f, 0.06f), brake);
+        for (int side = 0; side < 2; side++)
         {
-            if (_lamps.TryGetValue((t, which), out var m)) return m;
-            var s = SizeOf(t);
-            float fz = s.Length / 2 + 0.02f, rz = -s.Length / 2 - 0.02f, y = t is TrafficBody.Suv or TrafficBody.Pickup ? 0.95f : 0.8f;
-            float x = s.Width / 2 - 0.08f;
-            var b = new MeshBuilder();
-            switch (which)
-            {
-                case 0:
-                    b.AddBox(new Vector3(-s.Width / 2 + 0.3f, y, rz), new Vector3(0.36f, 0.16f, 0.06f), Color.White);
-                    b.AddBox(new Vector3(s.Width / 2 - 0.3f, y, rz), new Vector3(0.36f, 0.16f, 0.06f), Color.White);
-                    break;
-                default:
-                    float sx = which == 1 ? -x : x;
-                    b.AddBox(new Vector3(sx, y - 0.05f, fz - 0.03f), new Vector3(0.12f, 0.12f, 0.08f), Color.White);
-                    b.AddBox(new Vector3(sx, y + 0.14f, rz + 0.02f), new Vector3(0.12f, 0.1f, 0.06f), Color.White);
-                    break;
-            }
-            m = b.Build($"Traffic{t}Lamp{which}");
-            _lamps[(t, which)] = m;
-            return m;
+            bool lit = (lamps & (side == 0 ? LeftLit : RightLit)) != 0;
+            var col = lit ? IndicatorOnColour : IndicatorOffColour;
+            float sx = side == 0 ? -x : x;
+            b.AddBox(new Vector3(sx, y - 0.05f, fz - 0.03f), new Vector3(0.12f, 0.12f, 0.08f), col);
+            b.AddBox(new Vector3(sx, y + 0.14f, rz + 0.02f), new Vector3(0.12f, 0.1f, 0.06f), col);
         }
     }
 
@@ -135,10 +134,4 @@ public static class TrafficModels
         b.AddBox(new Vector3(w / 2 - 0.32f, hy, hl + 0.02f), new Vector3(0.34f, 0.14f, 0.05f), Head);
         return b;
     }
-
-    /// <summary>Lamp looks, shared with the learner's vehicles.</summary>
-    public static Material BrakeOn => VehicleFactory.BrakeLightOn;
-    public static Material BrakeOff => VehicleFactory.BrakeLightOff;
-    public static Material IndicatorOn => VehicleFactory.IndicatorOn;
-    public static Material IndicatorOff => VehicleFactory.IndicatorOff;
 }
