@@ -9,8 +9,9 @@ the demonstration drives the way it teaches.
 With several --seeds (the traffic light opens on a random phase) every run is made once per seed; the
 table shows the slowest clean time and a fault cell is right only when it is right for every seed.
 Each run has its own fresh data folder; --gear and --control preset the gearbox and the steering control.
+--traffic sets the city's traffic for the runs (the game's default is normal: traffic is on unless told off).
 Usage: tools/lessons/matrix.py [--dll PATH] [--jobs N] [--lessons 1,2,..] [--faults a,b] [--no-faults] [--seeds 1,2,3]
-       [--gear auto|manual] [--control wheel|buttons|tilt]
+       [--gear auto|manual] [--control wheel|buttons|tilt] [--traffic off|light|normal]
 """
 import argparse, json, os, shutil, subprocess, sys, tempfile
 from concurrent.futures import ThreadPoolExecutor
@@ -47,13 +48,14 @@ def stars(lesson, t, vehicle="car"):
     return 3 if t <= a else 2 if t <= b else 1 if t <= c else 0
 
 
-def run(dll, level, fault, seconds, seed, prefs):
+def run(dll, level, fault, seconds, seed, prefs, traffic=None):
     data = tempfile.mkdtemp(prefix="tarnwick-matrix-")
     if prefs:
         with open(os.path.join(data, "prefs.json"), "w") as f:
             json.dump({k: {"type": "int", "value": v} for k, v in prefs.items()}, f)
     cmd = ["dotnet", dll, "simulate", "--level", level, "--demo", "--seconds", str(seconds), "--seed", str(seed), "--data-dir", data]
     if fault: cmd += ["--fault", fault]
+    if traffic: cmd += ["--traffic", traffic]
     try:
         p = subprocess.run(cmd, capture_output=True, text=True, timeout=600)
         shutil.rmtree(data, ignore_errors=True)
@@ -91,6 +93,7 @@ def main():
     ap.add_argument("--seeds", default="1")
     ap.add_argument("--gear", choices=["auto", "manual"])
     ap.add_argument("--control", choices=["wheel", "buttons", "tilt"])
+    ap.add_argument("--traffic", choices=["off", "light", "normal"])
     a = ap.parse_args()
     os.chdir(os.path.join(here, "..", ".."))
     lessons = [int(x) for x in a.lessons.split(",") if x]
@@ -105,7 +108,7 @@ def main():
         jobs.append(("bus", n, None))
         for f in faults: jobs.append(("car", n, f))
     with ThreadPoolExecutor(a.jobs) as ex:
-        futs = {(j, sd): ex.submit(run, a.dll, ("CarDrivingTest" if j[0] == "car" else "BusDrivingTest") + str(j[1]), j[2], a.seconds, sd, prefs)
+        futs = {(j, sd): ex.submit(run, a.dll, ("CarDrivingTest" if j[0] == "car" else "BusDrivingTest") + str(j[1]), j[2], a.seconds, sd, prefs, a.traffic)
                 for j in jobs for sd in seeds}
         runs = {k: f.result() for k, f in futs.items()}
     # Per job the worst seed: a wrong result first, else the slowest time.

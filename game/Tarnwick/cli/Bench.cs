@@ -8,6 +8,8 @@ using Tarnwick.Scenes;
 using Tarnwick.Core;
 using Tarnwick.Parking;
 
+using Tarnwick.City.Traffic;
+
 namespace Tarnwick.Cli;
 
 /// <summary>The performance figures, one per line: "name: value unit".</summary>
@@ -141,11 +143,15 @@ public static class Bench
             }
         }
 
+        // 3b. The city's traffic alone for ten simulated minutes: allocation per frame and memory growth.
+        TrafficFigures();
+
         // 4. The window's frame times on the test ground (and the city when it exists).
         // One window for both: closing the last X client makes Xvfb reset, and a second window opened meanwhile fails.
         ParkingAllocations();
+        // The city as the game ships it (normal traffic) beside the same city with the streets empty.
         WindowFigures(SceneManager.Has("Game") && BootHooks.PrepareLevel != null
-            ? new[] { ("TestGround", "window_testground"), (null, "window_game"), (Const.SceneParking, "window_parking"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson"), (StreetRun, "window_street") }
+            ? new[] { ("TestGround", "window_testground"), (EmptyCity, "window_game_empty"), (null, "window_game"), (Const.SceneParking, "window_parking"), (LevelPrefix + Const.BikeLevel1, "window_bike_lesson"), (StreetRun, "window_street") }
             : new[] { ("TestGround", "window_testground"), (Const.SceneParking, "window_parking") });
 
         // 5. A whole lesson driven by the demonstration, scene load included, in a data folder of its own.
@@ -155,6 +161,38 @@ public static class Bench
             LessonFigure(Const.BikeLevel8, "headless_bike_lesson8_demo");
         }
         return 0;
+    }
+
+    /// <summary>Marks the city run with its streets empty (traffic off for that run only).</summary>
+    const string EmptyCity = "\u0001empty";
+
+    static void TrafficFigures()
+    {
+        GameHost.ResetWorld();
+        Boot.RegisterScenes();
+        if (!SceneManager.Has(TrafficScene.SceneName)) return;
+        TrafficDensity.Override = TrafficDensity.Normal;
+        try
+        {
+            SceneManager.LoadSceneImmediate(TrafficScene.SceneName);
+            var host = new GameHost(true);
+            host.RunHeadless(60f, 1f / 60f);
+            long startMemory = GC.GetTotalMemory(true);
+            const int frames = 600;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+            sw.Stop();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            Print("allocated_per_frame_traffic", (after - before) / (double)frames, "bytes", "0");
+            Print("headless_traffic_frame", sw.Elapsed.TotalMilliseconds / frames, "ms");
+            host.RunHeadless(600f, 1f / 60f);
+            long endMemory = GC.GetTotalMemory(true);
+            Print("traffic_memory_growth_10min", (endMemory - startMemory) / 1024.0, "KB", "0");
+            if (TrafficManager.Of(SceneManager.ActiveScene) is { } t)
+                Console.Out.WriteLine(FormattableString.Invariant($"traffic_10min: {t.Active.Count} cars, {t.Spawned} brought in, {t.StuckRemovals} taken away stuck, longest stand {t.LongestStand:0.0} s"));
+        }
+        finally { TrafficDensity.Override = null; }
     }
 
     /// <summary>The parking level measured: an advanced one with a rising deck and a barrier on the move, its drive started.</summary>
@@ -295,6 +333,26 @@ public static class Bench
     /// <summary>The city in a street-parking level: the corner map and the gauges on top of the lesson's frame.</summary>
     const string StreetRun = "street parking";
 
+    static readonly Dictionary<string, double> _highMedian = new();
+
+    /// <summary>The city frame on the High preset, for the traffic's cost against the empty city.</summary>
+    static void HighFigure(GameHost host, string name)
+    {
+        var keep = QualityPresets.Current;
+        try
+        {
+            QualityPresets.Apply(QualityPresets.High);
+            DriveForward(true);
+            WindowHost.RunFrames(host, 30);
+            var st = WindowHost.RunFrames(host, 200);
+            if (st == null) return;
+            _highMedian[name] = st.Median;
+            Print(name + "_at_High_median", st.Median, "ms");
+            Print(name + "_at_High_p99", st.P99, "ms");
+        }
+        finally { DriveForward(false); QualityPresets.Apply(keep); }
+    }
+
     static void WindowFigures((string scene, string name)[] runs)
     {
         if (WindowHost.DisplayProblem() is string problem)
@@ -317,8 +375,10 @@ public static class Bench
             {
                 // A run names a scene, or a level (prepared when its turn comes), or nothing: the first lesson.
                 bool street = wanted == StreetRun;
+                bool empty = wanted == EmptyCity;
+                TrafficDensity.Override = empty ? TrafficDensity.Off : null;
                 var scene = street ? BootHooks.PrepareLevel!("CarStreetParking2")
-                    : wanted == null ? BootHooks.PrepareLevel!("CarDrivingTest1")
+                    : wanted == null || empty ? BootHooks.PrepareLevel!("CarDrivingTest1")
                     : wanted.StartsWith(LevelPrefix, StringComparison.Ordinal) ? BootHooks.PrepareLevel!(wanted[LevelPrefix.Length..])
                     : SceneManager.Has(wanted) ? wanted : BootHooks.PrepareLevel!(wanted);
                 if (!SceneManager.Has(scene)) { Console.Out.WriteLine($"{name}_median: n/a (no {scene} scene)"); continue; }
@@ -344,6 +404,8 @@ public static class Bench
                 Print(name + "_renderers", RenderStats.Renderers, "renderers", "0");
                 Console.Out.WriteLine($"{name}_quality: {QualityPresets.Current.Name}{(WindowHost.MsaaEnabled ? " msaa" : WindowHost.LastAntialiasing == Antialiasing.PostProcess ? " post-aa" : "")}");
                 CameraFigures(host, name);
+                // Measured at the same point of the drive with and without traffic.
+                if (wanted == null || empty) HighFigure(host, name);
                 // The wing mirrors draw only while shown (reverse, or switched on): their cost on top.
                 if (wanted == null && MirrorController.GetInstance() is { } mirrors)
                 {
@@ -356,8 +418,13 @@ public static class Bench
                 }
                 if (wanted == null) PresetFigures(host, name);
                 Input.SetKey(Key.Alpha1, false);
+                if (wanted == null && TrafficManager.Of(SceneManager.ActiveScene) is { } traffic)
+                    Console.Out.WriteLine($"{name}_traffic: {traffic.Active.Count} cars ({TrafficDensity.LabelKeys[traffic.Density]})");
+                TrafficDensity.Override = null;
             }
+            if (_highMedian.TryGetValue("window_game", out var busy) && _highMedian.TryGetValue("window_game_empty", out var quiet) && quiet > 0)
+                Print("window_game_High_traffic_vs_empty", busy / quiet, "x", "0.00");
         }
-        finally { WindowHost.Close(); }
+        finally { WindowHost.Close(); TrafficDensity.Override = null; }
     }
 }

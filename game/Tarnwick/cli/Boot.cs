@@ -25,6 +25,7 @@ public static class Boot
             Prefs.Reopen();
         }
         BootHooks.ApplyDataDir?.Invoke(o.DataDir);
+        Tarnwick.City.Traffic.TrafficDensity.Override = o.Traffic;
         // A level started from the command line drives with the stored steering and gearbox, as one started from the menu.
         try { PreferencesController.LoadControlPreferences(); } catch (Exception e) { Log.Exception(e, "control preferences"); }
         RegisterScenes();

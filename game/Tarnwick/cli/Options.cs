@@ -26,6 +26,8 @@ public sealed class Options
     public float? SecondsGiven;
     public float Seconds => SecondsGiven ?? (Level != null ? 900f : 60f);
     public bool Window, Demo, KeepReplay;
+    /// <summary>Traffic density for this run only (0 off, 1 light, 2 normal); unset: the stored preference.</summary>
+    public int? Traffic;
 
     /// <summary>A headless run is at most a day of game time.</summary>
     public const float MaxSeconds = 86400f;
@@ -57,6 +59,7 @@ public sealed class Options
         ["--window"] = (false, new[] { "script" }),
         ["--replay"] = (true, new[] { "simulate" }),
         ["--keep-replay"] = (false, new[] { "simulate" }),
+        ["--traffic"] = (true, RunVerbs),
     };
 
     public static Options Parse(string[] args)
@@ -129,6 +132,9 @@ public sealed class Options
                     throw new UsageException($"--seed needs a whole number, got {Quote(v)}");
                 break;
             case "--scene": o.Scene = v; break;
+            case "--traffic":
+                o.Traffic = v switch { "off" => 0, "light" => 1, "normal" => 2, _ => throw new UsageException($"--traffic needs off, light or normal, got {Quote(v)}") };
+                break;
             case "--level":
                 o.Level = v;
                 break;

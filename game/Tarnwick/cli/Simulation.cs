@@ -39,6 +39,7 @@ public static class Simulation
         if (o.Level != null) line["level"] = o.Level;
         line["warnings"] = AttemptOutcome.Warnings.ToArray();
         foreach (var kv in AttemptOutcome.Extra) line[kv.Key] = kv.Value;
+        if (Tarnwick.City.Traffic.TrafficManager.Of(SceneManager.ActiveScene) is { } traffic) line["traffic"] = traffic.Summary();
         return line;
     }
 }

@@ -25,6 +25,9 @@ public static class GameScene
     {
         SceneManager.Register(SceneName, Build, BuildIndex);
         BootHooks.PrepareLevel = PrepareLevel;
+        LocKeys.Register(Tarnwick.City.Traffic.TrafficDensity.LabelKeys);
+        LocKeys.Register(Tarnwick.City.Traffic.TrafficDensity.LabelKey);
+        LocKeys.Register(Tarnwick.Driving.Rules.LessonReferee.MistakeTrafficHit);
         foreach (var (v, last) in new[] { (VehicleType.Car, 10), (VehicleType.Bus, 10), (VehicleType.Bike, 8), (VehicleType.Scooter, 8) })
             for (int n = 1; n <= last; n++)
                 LocKeys.Register(GameController.LessonIntroKey(Const.LevelId(v, GameMode.DrivingTest, n), GameMode.DrivingTest, false));
@@ -123,6 +126,7 @@ public static class GameScene
         }
 
         Guard("lesson content", () => LessonContent.Build(s, gc));
+        Guard("traffic", () => Tarnwick.City.Traffic.TrafficManager.Build(s, CityBuilder.Layout ?? CityLayout.Load()));
 
         Guard("four-wheeler elements", () =>
         {

@@ -30,6 +30,7 @@ public static class SceneRegistry
         (nameof(StudyScene), StudyScene.Register),
         (nameof(TestGroundScene), TestGroundScene.Register),
         (nameof(WrittenTestScene), WrittenTestScene.Register),
+        (nameof(Tarnwick.City.Traffic.TrafficScene), Tarnwick.City.Traffic.TrafficScene.Register),
     };
 
     public static void RegisterAll()

@@ -27,6 +27,9 @@ public static class FlowIcons
     public static Texture2D HandRight => Get("flow_rhd", p => Min(Circle(p, new(0.7f, 0.5f), 0.2f), Box(p, new(0.28f, 0.5f), new(0.12f, 0.3f)) - 0.02f));
     public static Texture2D GearManual => Get("flow_gear_manual", p => Min(Seg(p, new(0.25f, 0.2f), new(0.25f, 0.8f), 0.05f), Seg(p, new(0.5f, 0.2f), new(0.5f, 0.8f), 0.05f),
         Seg(p, new(0.75f, 0.2f), new(0.75f, 0.8f), 0.05f), Seg(p, new(0.25f, 0.5f), new(0.75f, 0.5f), 0.05f)));
+    /// <summary>A car seen from the side: the traffic setting.</summary>
+    public static Texture2D Traffic => Get("flow_traffic", p => Min(Min(Box(p, new(0.5f, 0.58f), new(0.38f, 0.13f)), Box(p, new(0.46f, 0.38f), new(0.2f, 0.1f))),
+        Min(Circle(p, new(0.3f, 0.74f), 0.1f), Circle(p, new(0.7f, 0.74f), 0.1f))));
     public static Texture2D GearAuto => Get("flow_gear_auto", p => Min(Box(p, new(0.5f, 0.5f), new(0.08f, 0.34f)), Circle(p, new(0.5f, 0.2f), 0.12f)));
 
     static Texture2D Get(string name, Func<Vector2, float> sdf)

@@ -211,7 +211,7 @@ public static class LevelFlowUi
 
     static Entity BuildPause(Transform parent, GameStateController gs, LevelPausedController lp, PauseSettingsController ps)
     {
-        var (w, card) = Window(parent, "PanelPaused", new Vector2(980, 620));
+        var (w, card) = Window(parent, "PanelPaused", new Vector2(980, 690));
         lp.TitleText = Text(card, "TxtTitle", "Paused", UIStyle.TitleSize, TextAnchor.MiddleCenter, UIStyle.Text, UIStyle.MediumFont);
         // Wide enough for the tutorial's longer title on one line.
         lp.TitleText.Place(UIAnchor.Top, new Vector2(940, 64), new Vector2(0, -20));
@@ -278,6 +278,24 @@ public static class LevelFlowUi
         ps.SliderSfx = SliderRow("SliderSfx", Const.SfxSliderTxt, 0, 1, out lp.SoundText);
 
         lp.ColorSelectionPanel = BuildColorRow(rows.Transform, y, out lp.ColorText);
+        y -= 74;
+
+        // Off, light, normal traffic: each click moves to the next, kept as a preference.
+        var traffic = Row("TrafficDensity", Tarnwick.City.Traffic.TrafficDensity.LabelKey,
+            Tarnwick.City.Traffic.TrafficDensity.LabelKeys[Tarnwick.City.Traffic.TrafficDensity.Get()]);
+        traffic.btn.Entity.Name = "BtnTraffic"; traffic.value.Entity.Name = "TrafficText";
+        Ic(traffic.iconHolder, "TrafficImg", FlowIcons.Traffic);
+        var trafficText = traffic.value.Entity.GetComponent<LocText>();
+        traffic.btn.onClick.AddListener(() =>
+        {
+            int d = Tarnwick.City.Traffic.TrafficDensity.Cycle();
+            Tarnwick.City.Traffic.TrafficManager.Of(traffic.btn.Entity.Scene)?.SetDensity(d);
+            if (trafficText == null) return;
+            // A text view takes a new key when it is switched on again.
+            trafficText.Entity.SetActive(false);
+            trafficText.key = Tarnwick.City.Traffic.TrafficDensity.LabelKeys[d];
+            trafficText.Entity.SetActive(true);
+        });
 
         var actions = new Entity("Actions", card).AddComponent<RectTransform>();
         actions.Place(UIAnchor.TopRight, new Vector2(300, 500), new Vector2(-30, -96));

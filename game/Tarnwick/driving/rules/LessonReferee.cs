@@ -38,6 +38,8 @@ public sealed class LessonReferee : Component
 
     /// <summary>Crossing on amber from too far back (running a red keeps its own key).</summary>
     public const string MistakeAmber = "traffic_light_amber";
+    /// <summary>The learner drove into a traffic car.</summary>
+    public const string MistakeTrafficHit = "traffic_car_hit";
     /// <summary>The countdown's last second: "Wait 1 second".</summary>
     public const string WaitForOneSecRampUp = "WaitForSecRampUp_one";
     /// <summary>How long a vehicle may stand still on a green light before it holds up the road: time to see
@@ -248,6 +250,8 @@ public sealed class LessonReferee : Component
         if (e == null) return;
         if (e.Tag == "Cone") Mistake(Const.MistakeConeHit);
         else if (e.Tag == "SolidRod") { StoppedInRamp = false; Mistake(Const.MistakeGeneric); }
+        // Traffic is there to be watched: driving into another car ends a lesson.
+        else if (e.Tag == Tarnwick.City.Traffic.OpponentController.VehicleTag && Const.GameMod == GameMode.DrivingTest) Mistake(MistakeTrafficHit);
     }
 
     /// <summary>Ends the attempt with a message key: controls released, whistle, failure window.</summary>
