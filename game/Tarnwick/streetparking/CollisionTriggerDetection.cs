@@ -118,7 +118,7 @@ public sealed class CollisionTriggerDetection : Component
         for (var t = e?.Transform; t != null; t = t.Parent)
         {
             var x = t.Entity;
-            if (x.Name == "ParkedCar" || x.Tag is "ParkedCar" or "TrafficCar" or "AICar" || x.Name.StartsWith("OpponentCar", StringComparison.Ordinal)) return true;
+            if (x.Name == "ParkedCar" || x.Tag is "ParkedCar" or "TrafficCar" or "AICar" or Tarnwick.City.Traffic.OpponentController.VehicleTag || x.Name.StartsWith("OpponentCar", StringComparison.Ordinal)) return true;
         }
         return false;
     }

@@ -33,6 +33,12 @@ public static class StreetParkingContent
         var layout = CityBuilder.Layout ?? CityLayout.Load();
         var root = new Entity("StreetParking", null, s);
         Safe("levels", () => BuildLevels(city, root.Transform, layout));
+        Safe("route", () =>
+        {
+            // The city's traffic keeps the level's own way to its space clear.
+            int n = CityGameController.LevelNumber(Settings.GetCurrentLevel());
+            if (n >= 1 && n <= city.LevelFiles.Length && city.LevelFiles[n - 1] is { Usable: true } f) s.Services.Register<ILevelRoute>(new LevelRoute(f.Lesson));
+        });
         Safe("junction checks", () => JunctionIndicatorCheck.BuildAll(layout, new Entity("JunctionChecks", root.Transform).Transform));
         Safe("gauges", () => BuildGauges(city, canvas));
         Safe("map", () => BuildMap(s, city, canvas, layout, car));
@@ -51,6 +57,19 @@ public static class StreetParkingContent
         new Entity("StreetParkingDemoPark", null, s).AddComponent<StreetParkingDemoPark>();
         city.DisableCarStatCanvas();
         return city;
+    }
+
+    sealed class LevelRoute : ILevelRoute
+    {
+        public IReadOnlyList<System.Numerics.Vector2> RoutePath { get; }
+        public LevelRoute(City.LessonFile f)
+        {
+            var path = new List<System.Numerics.Vector2>();
+            if (f.HasStart) path.Add(new(f.Start.X, f.Start.Y));
+            foreach (var w in f.Waypoints) path.Add(w.Position);
+            if (f.HasGoal) path.Add(new(f.Goal.X, f.Goal.Y));
+            RoutePath = path;
+        }
     }
 
     static void Safe(string what, Action a)

@@ -85,6 +85,14 @@ public sealed class TrafficManager : Component
     }
 
     protected override void Awake() => Entity.Scene?.Services.Register(this);
+
+    // A level whose content says where it drives (a street-parking level) is known once the scene is built.
+    protected override void Start()
+    {
+        if (Graph == null || Entity.Scene?.Services.Get<ILevelRoute>() is not { } route || route.RoutePath.Count < 2) return;
+        Graph.Reserve(new List<Vector2>(route.RoutePath));
+        Log.Info($"traffic: the level's route keeps {Graph.Lanes.Count(l => l.Reserved)} lanes clear");
+    }
     protected override void OnDestroy() => Entity.Scene?.Services.Unregister(this);
 
     public void Setup(CityLayout layout, int density, int seed)
@@ -105,10 +113,13 @@ public sealed class TrafficManager : Component
     void ReserveLessonRoute()
     {
         if (Const.GameMod != GameMode.DrivingTest) return;
-        if (Const.Vehicle is not (VehicleType.Car or VehicleType.Bus)) return;
-        int n = Settings.GetCurrentLevelNumber();
-        if (n < 0 || n >= LessonContent.LessonCount) return;
-        var f = LessonFile.Load(n);
+        string level = Settings.GetCurrentLevel();
+        var kind = VehicleKinds.OfLevel(level);
+        int n = kind == null ? -1 : GameController.LessonNumber(level, kind.Prefix, kind.LastLesson);
+        if (n < 1) return;
+        // The motorcycle's and the scooter's lessons have their own files; the car and the bus share theirs.
+        var f = LessonFile.ForLevel(level);
+        if (f == null || !f.Usable) return;
         var path = new List<Vector2>();
         if (f.HasStart) path.Add(new Vector2(f.Start.X, f.Start.Y));
         foreach (var w in f.Waypoints) path.Add(w.Position);
