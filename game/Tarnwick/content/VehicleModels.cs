@@ -228,6 +228,17 @@ public static class VehicleFactory
     static Entity BuildTwoWheeler(Transform parent, string name, bool scooter)
     {
         var root = new Entity(name, parent);
+        // The machine and rider the lessons ride, in the paint and with the rider the learner chose.
+        try
+        {
+            var kind = scooter ? VehicleType.Scooter : VehicleType.Bike;
+            var colours = Const.ColorSet;
+            int pick = Math.Clamp(Prefs.GetInt(scooter ? "ColorIndexScooter" : "ColorIndexBike", scooter ? 4 : 2), 0, colours.Length - 1);
+            var gender = PreferencesController.IsMale() ? Tarnwick.Driving.Riders.RiderGender.Male : Tarnwick.Driving.Riders.RiderGender.Female;
+            Tarnwick.Driving.Riders.TwoWheelerModels.Build(root.Transform, kind, gender, colours[pick]);
+            return root;
+        }
+        catch (Exception e) { Log.Warn($"menu two-wheeler model: {e.Message}; showing the plain one"); }
         var paint = Material.Opaque(scooter ? new Color(0.9f, 0.3f, 0.3f) : new Color(0.12f, 0.12f, 0.14f), name + "Paint");
         var metal = Material.Opaque(Chrome);
         var tyre = Material.Opaque(Tyre);

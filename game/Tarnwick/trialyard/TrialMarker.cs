@@ -24,7 +24,7 @@ public sealed class TrialMarker : Component, IMistakeMarking
     public const string PlaceStart = "trial_place_start", PlaceEight = "trial_place_eight", PlaceRamp = "trial_place_ramp",
         PlaceUTurn = "trial_place_uturn", PlaceSignal = "trial_place_signal", PlaceBump = "trial_place_bump", PlaceYard = "trial_place_yard",
         PlacePlank = "trial_place_plank";
-    public const string FailedPoints = "trial_failed_points", PassedKey = "trial_passed", SafetyHint = "trial_safety_hint";
+    public const string FailedPoints = "trial_failed_points", PassedKey = "trial_passed", SafetyHint = "trial_safety_hint", SafetyHintRider = "trial_safety_hint_rider";
 
     public TrialCourse Course = null!;
     public TrialRules Rules = null!;
@@ -56,7 +56,7 @@ public sealed class TrialMarker : Component, IMistakeMarking
     protected override void Start()
     {
         Entity.Scene?.Services.Register<IMistakeMarking>(this);
-        CarLinks.ShowNeutral(SafetyHint, 6);
+        CarLinks.ShowNeutral(TwoWheeler ? SafetyHintRider : SafetyHint, 6);
         var controls = BasicCarControls.GetInstance();
         if (controls != null) controls.StallChanged += OnStall;
         Hud?.SetPoints(Points);

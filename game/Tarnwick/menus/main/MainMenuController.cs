@@ -18,6 +18,8 @@ public sealed class MainMenuUIComponents : Component
 {
     public TextView? TitleTxt, VehicleNameTxt, HiScoreTxt, SignNameTxt;
     public Button? BtnStart, BtnNext, BtnPrev, BtnBack, BtnInfo, BtnReset, BtnParking;
+    /// <summary>The chosen vehicle's trial yard, above the start button.</summary>
+    public Button? BtnTrialPractice;
     public Entity? PanelReset, PanelNotice;
     /// <summary>Stands where the start button is while the chosen branch or vehicle cannot be played yet.</summary>
     public Entity? ComingSoonTag;
@@ -125,6 +127,7 @@ public sealed class MainMenuController : Component, IPreferenceSwitchesView
         MoreGamesBtn?.onClick.AddListener(OnClickMoreGames);
         if (_ui == null) return;
         _ui.BtnStart?.onClick.AddListener(BtnStartClick);
+        _ui.BtnTrialPractice?.onClick.AddListener(BtnTrialPracticeClick);
         _ui.BtnNext?.onClick.AddListener(BtnNextClick);
         _ui.BtnPrev?.onClick.AddListener(BtnPrevClick);
         _ui.BtnBack?.onClick.AddListener(OnClickBack);
@@ -229,6 +232,18 @@ public sealed class MainMenuController : Component, IPreferenceSwitchesView
         bool open = CurrentRefusal() == MenuNavigation.Refusal.None;
         _ui?.BtnStart?.Entity.SetActive(open);
         _ui?.ComingSoonTag?.SetActive(!open);
+        _ui?.BtnTrialPractice?.Entity.SetActive(_driveBtnActive && LevelCatalog.IsModePlayable((VehicleType)Settings.GetCurrentVehicle(), GameMode.TrialYard));
+    }
+
+    /// <summary>Into the chosen vehicle's trial yard: practice beside the lessons, marked out of 100.</summary>
+    public void BtnTrialPracticeClick()
+    {
+        MenuKit.PlaySelect();
+        Const.GameMod = GameMode.TrialYard;
+        var refusal = MenuNavigation.StartLevel((VehicleType)Settings.GetCurrentVehicle(), 1, null);
+        if (refusal == MenuNavigation.Refusal.None) return;
+        Const.GameMod = GameMode.DrivingTest;
+        Notice(MenuNavigation.NoticeKey(refusal));
     }
 
     // --- next / previous ---

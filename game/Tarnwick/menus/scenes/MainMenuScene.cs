@@ -102,6 +102,9 @@ public static class MainMenuScene
 
         ui.BtnStart = MenuKit.IconTextButton(root, "BtnStart", MenuIcons.Play, "Start", ButtonStyle.Success, new Vector2(300, 96), 36);
         ui.BtnStart.Place(UIAnchor.BottomRight, new Vector2(300, 96), new Vector2(-28, 36), new Vector2(1, 0));
+        ui.BtnTrialPractice = MenuKit.Button(root, "BtnTrialPractice", "trial_practice", ButtonStyle.Accent, new Vector2(300, 64));
+        ui.BtnTrialPractice.Place(UIAnchor.BottomRight, new Vector2(300, 64), new Vector2(-28, 148), new Vector2(1, 0));
+        ui.BtnTrialPractice.Entity.SetActive(false);
         ui.ComingSoonTag = MenuScenes.ComingSoonTag(root, "ComingSoonTag", new Vector2(300, 96), 32);
         ui.ComingSoonTag.GetComponent<RectTransform>().Place(UIAnchor.BottomRight, new Vector2(300, 96), new Vector2(-28, 36), new Vector2(1, 0));
         ui.ComingSoonTag.SetActive(false);
