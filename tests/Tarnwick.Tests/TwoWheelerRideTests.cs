@@ -103,6 +103,8 @@ public class TwoWheelerRideTests
     [InlineData("ScooterDrivingTest1", "off-road", "out_of_track")]
     [InlineData("BikeDrivingTest3", "wrong-way", "wrong_way")]
     [InlineData("ScooterDrivingTest2", "hit-cone", "cone_hit")]
+    [InlineData("BikeDrivingTest7", "run-red", "traffic_light_run")]
+    [InlineData("ScooterDrivingTest7", "run-red", "traffic_light_run")]
     public void A_deliberate_fault_fails_with_its_own_key(string level, string fault, string key)
     {
         var r = DemoEndToEndTests.Run(level, demo: true, fault: fault);

@@ -166,6 +166,7 @@ public sealed class DemoPilot
         if (_faultActive != null) { DoFault(pos, along, speed); return; }
 
         if (_stallStage < 3 && FaultIs(DemoFaults.Stall)) { StallAndRestart(now); return; }
+        if (WaitsAtStartForRed(now, along)) { Hold(); State = "waiting to meet the red"; return; }
 
         // The gear for the leg before anything moves.
         if (_shifting)
@@ -485,6 +486,8 @@ public sealed class DemoPilot
         if (FaultAt(m, DemoFaults.RunRed))
         {
             if (!standing || light == LightPhase.Green) return false;
+            // A rider may not wait into the green: on red it rides at once.
+            if (!_car.MayStandOnGreen && light == LightPhase.Red) return true;
             float toRed = light == LightPhase.Yellow ? YellowSeconds - age : 0f;
             float toGreen = toRed + (light == LightPhase.Yellow ? RedSeconds : RedSeconds - age);
             float t = DriveMath.TimeToCover(MathF.Max(m.At + CrossingBeyondStop - _route.Along, 1f), 0f, MathF.Max(_cruise, 3f), PullAway);
@@ -660,6 +663,30 @@ public sealed class DemoPilot
     const float CrawlSpeed = 1.5f;
 
     /// <summary>The latest time the green now showing ends: from its known start, else from when it was first seen.</summary>
+    bool _redTimed;
+
+    /// <summary>
+    /// A rider may stand neither on green nor before the light's stretch, so running the red is timed at the start:
+    /// it waits there, feet down, until riding on at its pace reaches the crossing well inside a red.
+    /// </summary>
+    bool WaitsAtStartForRed(float now, float along)
+    {
+        if (_redTimed || _car.MayStandOnGreen || !FaultIs(DemoFaults.RunRed) || _leg != 0 || float.IsNaN(SceneStartTime)) return false;
+        DemoMark? light = null;
+        foreach (var m in _marks) if (m.Kind == DemoMarkKind.Light && FaultAt(m, DemoFaults.RunRed)) { light = m; break; }
+        if (light == null || !_car.Stopped || along > 1f) { _redTimed = true; return false; }
+        // The cycle runs from the scene's start: where in it the light is now.
+        float age = now - _lightSince;
+        if (float.IsNaN(age) || float.IsInfinity(age)) { _redTimed = true; return false; }
+        int phase = _car.Light;
+        float redStart = phase == LightPhase.Red ? now - age : phase == LightPhase.Yellow ? now + (YellowSeconds - age) : now + (GreenSeconds - age) + YellowSeconds;
+        float arrive = now + DriveMath.TimeToCover(MathF.Max(light.At + CrossingBeyondStop - along, 1f), 0f, MathF.Max(_cruise, 3f), PullAway) + 1f;
+        const float cycle = GreenSeconds + YellowSeconds + RedSeconds;
+        if (redStart + RedSeconds - 1f < arrive) redStart += cycle * MathF.Ceiling((arrive - (redStart + RedSeconds - 1f)) / cycle);
+        if (arrive >= redStart + 1f) { _redTimed = true; return false; }
+        return true;
+    }
+
     float GreenEndsBy() => (float.IsNegativeInfinity(_lightSince) || float.IsNaN(_lightSince) ? _phaseSeenAt : _lightSince) + GreenSeconds;
 
     float _phaseSeenAt;
