@@ -115,17 +115,20 @@ public sealed class ParkingLevelController : Component, IStarTimes, IAttemptActi
         var c = TimerColour(RemainingTime);
         SetFill(TimerImage, fill, c);
         SetFill(TimerImageFlipped, fill, c);
-        if (TimerText != null)
-        {
-            TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(RemainingTime));
-            // The digits of Nepali and Hindi are letters of their own font.
-            var font = Localization.LocalizationManager.GetInstance()?.CurrentLanguage?.font;
-            if (font != null) TimerText.Font = font;
-        }
+        WriteClock(TimerText, RemainingTime);
+    }
+
+    /// <summary>A countdown's "mm:ss" in the learner's digits (the digits of Nepali and Hindi are letters of their own font).</summary>
+    public static void WriteClock(TextView? text, int seconds)
+    {
+        if (text == null) return;
+        text.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(Math.Max(0, seconds)));
+        var font = Localization.LocalizationManager.GetInstance()?.CurrentLanguage?.font;
+        if (font != null) text.Font = font;
     }
 
     /// <summary>The gauges and their mirrored copies are written together.</summary>
-    static void SetFill(Image? img, float fill, Color? colour)
+    public static void SetFill(Image? img, float fill, Color? colour)
     {
         if (img == null) return;
         img.FillAmount = fill;

@@ -214,21 +214,10 @@ public sealed class CollisionTriggerDetection : Component
         var colour = ParkingLevelController.TimerColour(TimeLimit);
         SetFill(TimerImage, fill, colour);
         SetFill(TimerImageFlipped, fill, colour);
-        if (TimerText != null)
-        {
-            TimerText.Text = LevelCompletedController.LocalDigits(Settings.FormatTime(Math.Max(0, TimeLimit)));
-            // The digits of Nepali and Hindi are letters of their own font.
-            var font = Localization.LocalizationManager.GetInstance()?.CurrentLanguage?.font;
-            if (font != null) TimerText.Font = font;
-        }
+        ParkingLevelController.WriteClock(TimerText, TimeLimit);
     }
 
-    static void SetFill(Image? img, float fill, Color? colour)
-    {
-        if (img == null) return;
-        img.FillAmount = fill;
-        if (colour is { } c) img.Color = c;
-    }
+    static void SetFill(Image? img, float fill, Color? colour) => ParkingLevelController.SetFill(img, fill, colour);
 
     protected internal override void Update()
     {
