@@ -61,7 +61,8 @@ public class LevelFailedController : Component
         SetKey(MessageText, messageKey);
         _continueButton = continueButton;
         // The parking challenges will add their own rule here (continuing from the level's start changes nothing).
-        bool canContinue = true;
+        // A failed trial is over, as at the transport office: it is taken again from the start (Restart), not continued.
+        bool canContinue = Const.GameMod != GameMode.TrialYard;
         if (_continueButton != null) _continueButton.Interactable = canContinue;
 
         WaitingForUserAction = true;
