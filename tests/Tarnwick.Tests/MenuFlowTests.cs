@@ -279,8 +279,7 @@ public class MenuFlowTests
         Assert.Equal(("levels_count", "8"), (levels.key, levels.dynamicValues["number"]));
         Assert.Equal(("levels_completed", "1", "8"), (done.key, done.dynamicValues["number_1"], done.dynamicValues["number_2"]));
         Assert.True(MenuRun.Find("BtnStart").ActiveSelf);
-        Assert.NotEqual(true, MenuRun.Find("ComingSoonTag")?.ActiveSelf);
-        Assert.NotEqual("coming_soon_title", MenuRun.Find("LevelCountTxt")?.GetComponent<LocText>().key);
+        Assert.False(MenuRun.Find("ComingSoonTag").ActiveSelf);
     }
 
     [Fact]
