@@ -9,6 +9,7 @@ using Tarnwick.Driving.Flow;
 using Tarnwick.Localization;
 using VehicleInput = Tarnwick.Driving.Car.VehicleInput;
 using PointerRelay = Tarnwick.Driving.Car.PointerRelay;
+using KeyCaps = Tarnwick.Driving.Car.KeyCaps;
 using ControlBindings = Tarnwick.Driving.Car.ControlBindings;
 using ControlAction = Tarnwick.Driving.Car.ControlAction;
 using CarLinks = Tarnwick.Driving.Car.CarLinks;
@@ -422,8 +423,22 @@ public static class TwoWheelerControlsUi
             if (gs != null) gs.OnClickSwitchCamera(); else CameraFollow.GetInstance()?.NextCamera();
         });
 
-        var speed = UIFactory.CreateText(root.Transform, "SpeedText4AllViews", "0 km/h", 30, TextAnchor.MiddleCenter, Light, UIStyle.MediumFont);
-        speed.Place(new Vector2(0.5f, 0.06f), new Vector2(220, 50));
+        // The read-out on a plate at the top, as the car's, clear of the rider.
+        var plate = UIFactory.CreateImage(root.Transform, "SpeedPlate", null, new Color(0.06f, 0.09f, 0.14f, 0.78f));
+        plate.CornerRadius = 16; plate.RaycastTarget = false;
+        plate.RectTransform.Place(UIAnchor.Top, new Vector2(200, 52), new Vector2(0, -12), UIAnchor.Top);
+        var speed = UIFactory.CreateText(plate.Transform, "SpeedText4AllViews", "0 km/h", 28, TextAnchor.MiddleCenter, Light, UIStyle.MediumFont);
+        speed.RaycastTarget = false;
+        speed.Stretch();
+
+        // The keys beside the controls, following the bindings.
+        var caps = root.AddComponent<KeyCaps>();
+        caps.Add(acc.Transform, UIAnchor.Bottom, ControlAction.Accelerate, inside: true);
+        caps.Add(brake.Transform, UIAnchor.Bottom, ControlAction.Brake, inside: true);
+        caps.Add(housing.Transform, UIAnchor.Bottom, ControlAction.IndicatorLeft, ControlAction.IndicatorRight);
+        caps.Add(drag.Transform, UIAnchor.Bottom, ControlAction.SteerLeft, ControlAction.SteerRight);
+        caps.Add(horn.Transform, UIAnchor.Bottom, ControlAction.Horn);
+        caps.Add(cam.Transform, UIAnchor.Top, ControlAction.Camera);
 
         var layout = root.AddComponent<ControlsPositionManagerBike>();
         layout.DragSteer = drag.RectTransform;
