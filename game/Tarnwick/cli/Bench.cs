@@ -82,12 +82,9 @@ public static class Bench
                 var host = new GameHost(true);
                 DriveForward(true);
                 host.RunHeadless(3f, 1f / 60f);
-                const int frames = 600;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-                long after = GC.GetAllocatedBytesForCurrentThread();
+                double perFrame = AllocatedPerFrame(host, 600);
                 DriveForward(false);
-                Print("allocated_per_frame_testground", (after - before) / (double)frames, "bytes", "0");
+                Print("allocated_per_frame_testground", perFrame, "bytes", "0");
             }
             if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
             {
@@ -100,14 +97,9 @@ public static class Bench
                 Print("scene_load_game", sw.Elapsed.TotalMilliseconds, "ms", "0");
                 var host = new GameHost(true);
                 host.RunHeadless(3f, 1f / 60f);
-                const int frames = 600;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var fw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-                fw.Stop();
-                long after = GC.GetAllocatedBytesForCurrentThread();
-                Print("allocated_per_frame_game", (after - before) / (double)frames, "bytes", "0");
-                Print("headless_game_frame", fw.Elapsed.TotalMilliseconds / frames, "ms");
+                double perFrame = AllocatedPerFrame(host, 600, out double ms);
+                Print("allocated_per_frame_game", perFrame, "bytes", "0");
+                Print("headless_game_frame", ms, "ms");
             }
             if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
             {
@@ -120,12 +112,9 @@ public static class Bench
                 Tarnwick.Driving.Car.VehicleInput.Player.Gear = 1;
                 Tarnwick.Driving.Car.VehicleInput.Player.Throttle = 0.3f;
                 host.RunHeadless(2f, 1f / 60f);
-                const int frames = 300;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-                long after = GC.GetAllocatedBytesForCurrentThread();
+                double perFrame = AllocatedPerFrame(host, 300);
                 Tarnwick.Driving.Car.VehicleInput.Player.Reset();
-                Print("allocated_per_frame_bike", (after - before) / (double)frames, "bytes", "0");
+                Print("allocated_per_frame_bike", perFrame, "bytes", "0");
             }
             if (SceneManager.Has("Game") && BootHooks.PrepareLevel != null)
             {
@@ -135,11 +124,8 @@ public static class Bench
                 SceneManager.LoadSceneImmediate(BootHooks.PrepareLevel("CarStreetParking2"));
                 var host = new GameHost(true);
                 host.RunHeadless(3f, 1f / 60f);
-                const int frames = 600;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-                long after = GC.GetAllocatedBytesForCurrentThread();
-                Print("allocated_per_frame_street", (after - before) / (double)frames, "bytes", "0");
+                double perFrame = AllocatedPerFrame(host, 600);
+                Print("allocated_per_frame_street", perFrame, "bytes", "0");
             }
         }
 
@@ -163,6 +149,21 @@ public static class Bench
         return 0;
     }
 
+    /// <summary>Bytes allocated per frame over a run of steady 60 Hz frames of the host.</summary>
+    static double AllocatedPerFrame(GameHost host, int frames) => AllocatedPerFrame(host, frames, out _);
+
+    /// <summary>The same, with the mean frame's time in milliseconds.</summary>
+    static double AllocatedPerFrame(GameHost host, int frames, out double msPerFrame)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        msPerFrame = sw.Elapsed.TotalMilliseconds / frames;
+        return (after - before) / (double)frames;
+    }
+
     /// <summary>Marks the city run with its streets empty (traffic off for that run only).</summary>
     const string EmptyCity = "\u0001empty";
 
@@ -178,14 +179,9 @@ public static class Bench
             var host = new GameHost(true);
             host.RunHeadless(60f, 1f / 60f);
             long startMemory = GC.GetTotalMemory(true);
-            const int frames = 600;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-            sw.Stop();
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            Print("allocated_per_frame_traffic", (after - before) / (double)frames, "bytes", "0");
-            Print("headless_traffic_frame", sw.Elapsed.TotalMilliseconds / frames, "ms");
+            double perFrame = AllocatedPerFrame(host, 600, out double ms);
+            Print("allocated_per_frame_traffic", perFrame, "bytes", "0");
+            Print("headless_traffic_frame", ms, "ms");
             host.RunHeadless(600f, 1f / 60f);
             long endMemory = GC.GetTotalMemory(true);
             Print("traffic_memory_growth_10min", (endMemory - startMemory) / 1024.0, "KB", "0");
@@ -219,12 +215,9 @@ public static class Bench
         StartParkingDrive();
         DriveForward(true);
         host.RunHeadless(3f, 1f / 60f);
-        const int frames = 600;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        double perFrame = AllocatedPerFrame(host, 600);
         DriveForward(false);
-        Print("allocated_per_frame_parking", (after - before) / (double)frames, "bytes", "0");
+        Print("allocated_per_frame_parking", perFrame, "bytes", "0");
     }
 
     /// <summary>A run entry that names a level instead of a scene.</summary>
