@@ -22,42 +22,11 @@ public class ParkingDownloadTests : IDisposable
     const string Base = RemoteEndpoints.ParkingLevelsPrefix;
 
     void Start(string? staticHost)
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, RemoteEndpoints.SettingsFileName),
-            "timeout_seconds = 1\n" + (staticHost != null ? $"static_host = {staticHost}\n" : ""));
-        AppPaths.SetDataDir(_dir);
-        Prefs.Reopen();
-        RemoteEndpoints.Reload();
-        GameHost.ResetWorld();
-        SceneManager.ResetAll(keepRegistrations: false);
-        Util.ReachabilityOverride = () => true;
-        Const.ResetSession();
-        _host = new GameHost(true);
-        SceneManager.Register("Empty", s => new Entity("Empty"), 900);
-        SceneManager.LoadSceneImmediate("Empty");
-    }
+        => _host = ServiceWorld.Open(_dir, "timeout_seconds = 1\n" + (staticHost != null ? $"static_host = {staticHost}\n" : ""));
 
-    public void Dispose()
-    {
-        Util.ReachabilityOverride = null;
-        Const.ResetSession();
-        AppPaths.Reset();
-        Prefs.Reopen();
-        RemoteEndpoints.Reload();
-        try { Directory.Delete(_dir, true); } catch { }
-    }
+    public void Dispose() => ServiceWorld.Close(_dir);
 
-    bool RunUntil(Func<bool> done, int frames = 3000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            _host.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    bool RunUntil(Func<bool> done, int frames = 3000) => ServiceWorld.RunUntil(_host, done, frames);
 
     LevelSyncResult Check()
     {

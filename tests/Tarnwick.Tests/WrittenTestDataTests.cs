@@ -75,42 +75,13 @@ public class WrittenTestDataTests : IDisposable
 
     void Start(string? apiHost, string extra = "")
     {
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, RemoteEndpoints.SettingsFileName),
-            $"timeout_seconds = 2\n{(apiHost != null ? $"api_host = {apiHost}\npicture_host = {apiHost}/pics\n" : "")}{extra}");
-        AppPaths.SetDataDir(DataDir);
-        Prefs.Reopen();
-        RemoteEndpoints.Reload();
-        GameHost.ResetWorld();
-        SceneManager.ResetAll(keepRegistrations: false);
-        Util.ReachabilityOverride = () => true;
-        Const.ResetSession();
         MissedQuestions.Forget();
-        _host = new GameHost(true);
-        SceneManager.Register("Empty", s => new Entity("Empty"), 900);
-        SceneManager.LoadSceneImmediate("Empty");
+        _host = ServiceWorld.Open(DataDir, $"timeout_seconds = 2\n{(apiHost != null ? $"api_host = {apiHost}\npicture_host = {apiHost}/pics\n" : "")}{extra}");
     }
 
-    public void Dispose()
-    {
-        Util.ReachabilityOverride = null;
-        Const.ResetSession();
-        AppPaths.Reset();
-        Prefs.Reopen();
-        RemoteEndpoints.Reload();
-        try { Directory.Delete(_root, true); } catch { }
-    }
+    public void Dispose() => ServiceWorld.Close(_root);
 
-    bool RunUntil(Func<bool> done, int frames = 3000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            _host.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    bool RunUntil(Func<bool> done, int frames = 3000) => ServiceWorld.RunUntil(_host, done, frames);
 
     SyncResult Sync()
     {
