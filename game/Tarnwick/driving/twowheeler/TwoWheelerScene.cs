@@ -13,14 +13,12 @@ namespace Tarnwick.Driving.TwoWheeler;
 
 /// <summary>
 /// The two-wheeler half of the game scene: the motorcycle and the scooter, their controller, the keys and
-/// the on-screen controls, and the lessons of the kind being played read from its lesson files
+/// the on-screen controls; and where a lesson's file is found for the demonstration
 /// (assets/lessons/bike{n}.txt, scooter{n}.txt; a scooter lesson without its own file rides the motorcycle's).
 /// </summary>
 public static class TwoWheelerScene
 {
     public const string ElementsName = "BikeScooterElements";
-    /// <summary>Size of the finish zone volume at a lesson's goal (across, along).</summary>
-    public const float ZoneWidth = 3.2f, ZoneDepth = 5f;
 
     public static bool IsTwoWheelerLevel(string? level) => VehicleKinds.OfLevel(level)?.Controls == ControlsLayout.TwoWheeler;
 
@@ -53,7 +51,7 @@ public static class TwoWheelerScene
             if (ui.GetComponent<ControlsPositionManagerBike>() is { } layout) s.Services.Register<IControlsLayout>(layout);
             s.Services.Register<Tarnwick.Driving.Car.IVehiclePaint>(controller);
             VehicleInput.Player.Reset();
-            if (kind != null) Lessons(s, gc, kind.Type);
+            // The lessons' markers, volumes, arrows and cones are the lesson content's (the rider's own files).
         }
         else ui.SetActive(false);
         return controller;
@@ -74,42 +72,4 @@ public static class TwoWheelerScene
 
     public static string RowOf(VehicleType type) => type == VehicleType.Scooter ? "scooter" : "bike";
 
-    /// <summary>Markers, volumes, arrows and cones of every lesson of the kind, handed to the game controller.</summary>
-    public static void Lessons(Scene s, GameController gc, VehicleType type)
-    {
-        var layout = CityBuilder.Layout ?? CityLayout.Load();
-        var root = new Entity("TwoWheelerLessonContent", null, s);
-        for (int n = 0; n < gc.BikeLevelStartPoint.Length; n++)
-        {
-            LessonFile? f;
-            try { f = Load(type, n); }
-            catch (Exception e) { Log.Exception(e, $"two-wheeler lesson {n}"); continue; }
-            if (f == null || !f.Usable) continue;
-            gc.BikeLevelStartPoint[n] = Marker(root.Transform, $"BikeLevel{n}StartPoint", f.Start);
-            if (f.HasGoal) gc.BikeLevelEndPoint[n] = Marker(root.Transform, $"BikeLevel{n}EndPoint", f.Goal);
-            if (n == 0) continue;
-            var group = new Entity($"BikeLevel{n}Checkpoints", root.Transform);
-            try
-            {
-                LessonContent.BuildGroup(f, group.Transform, layout);
-                foreach (var c in f.Cones) CityProps.Cone(group.Transform, new Vector3(c.X, layout?.GroundHeight(c.X, c.Y) ?? 0, c.Y));
-                bool trial = f.Triggers.Exists(t => t.Tag == "EndOfTrial");
-                if (!trial && f.HasGoal)
-                    LessonContent.Trigger(group.Transform, new LessonTrigger { Tag = "LevelComplete", Name = "LevelComplete", Position = new Vector2(f.Goal.X, f.Goal.Y), Yaw = f.Goal.Z, Width = ZoneWidth, Depth = ZoneDepth, Height = LessonFile.DefaultTriggerHeight }, layout);
-            }
-            catch (Exception e) { Log.Exception(e, $"two-wheeler lesson {n} content"); }
-            group.SetActive(false);
-            var old = gc.BikeLevelCheckpoints[n];
-            if (old != null && old != group) Entity.Destroy(old);
-            gc.BikeLevelCheckpoints[n] = group;
-        }
-    }
-
-    static Entity Marker(Transform parent, string name, Vector3 xzYaw)
-    {
-        var e = new Entity(name, parent);
-        e.Transform.Position = new Vector3(xzYaw.X, 0, xzYaw.Y);
-        e.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, xzYaw.Z * MathUtil.Deg2Rad);
-        return e;
-    }
 }
