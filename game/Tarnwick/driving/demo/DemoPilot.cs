@@ -172,7 +172,9 @@ public sealed class DemoPilot
         if (_shifting)
         {
             State = "shifting";
-            Hold();
+            // A rider changes gear on the move: braking to a stop would put a foot down where that is a fault.
+            if (!_car.MayStandOnGreen && !_car.Stopped) { _car.SetAccelerator(false); _car.SetBrake(false); }
+            else Hold();
             int want = CurrentLeg.Reverse ? -1 : 1;
             if (!GearMatches(want)) _car.SelectGear(want);
             if (now - _shiftSince > 0.4f && GearMatches(want)) _shifting = false;
